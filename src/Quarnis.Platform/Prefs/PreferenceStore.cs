@@ -1,0 +1,442 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Quarnis.Platform;
+
+/// <summary>
+/// The player's saved settings and progress: one SQLite file with one flat table of typed values.
+/// Every set is committed before it returns, and every read asks the file, so a second store or a
+/// second process on the same file sees the latest committed values.
+/// </summary>
+/// <remarks>
+/// One connection per store, guarded by a lock: calls from several threads queue up, and a batch
+/// holds the lock until it ends, so other threads never slip their writes into it.
+/// </remarks>
+public sealed class PreferenceStore : IDisposable
+{
+    const string EnvironmentVariable = "QUARNIS_PREFS";
+    const int BusyTimeoutMs = 10_000;
+
+    // The value type of a key, as stored in the kind column.
+    const long KindInt = 0, KindFloat = 1, KindString = 2;
+
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    static readonly string[] Companions = { "-wal", "-shm", "-journal" };
+
+    readonly object gate = new();
+    readonly SqliteConnection connection;
+    readonly SqliteCommand setInt, setFloat, setString, get, has, delete, deleteAll;
+    SqliteTransaction? transaction;
+    int batchDepth;
+    bool disposed;
+
+    /// <summary>The file behind the store; null for an in-memory store.</summary>
+    public string? Path { get; }
+
+    PreferenceStore(SqliteConnection connection, string? path)
+    {
+        this.connection = connection;
+        Path = path;
+        setInt = Prepare("INSERT INTO prefs(key, kind, value) VALUES($key, 0, $value) " +
+                         "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", true);
+        setFloat = Prepare("INSERT INTO prefs(key, kind, value) VALUES($key, 1, $value) " +
+                           "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", true);
+        setString = Prepare("INSERT INTO prefs(key, kind, value) VALUES($key, 2, $value) " +
+                            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", true);
+        get = Prepare("SELECT kind, value FROM prefs WHERE key = $key", false);
+        has = Prepare("SELECT 1 FROM prefs WHERE key = $key", false);
+        delete = Prepare("DELETE FROM prefs WHERE key = $key", false);
+        deleteAll = connection.CreateCommand();
+        deleteAll.CommandText = "DELETE FROM prefs";
+    }
+
+    SqliteCommand Prepare(string sql, bool hasValue)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.Add(new SqliteParameter("$key", SqliteType.Text));
+        if (hasValue) command.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        return command;
+    }
+
+    /// <summary>
+    /// The file to use when nobody names one: QUARNIS_PREFS when set, else prefs.db in the
+    /// user's local data folder (created if missing).
+    /// </summary>
+    public static string DefaultPath()
+    {
+        string? fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return System.IO.Path.GetFullPath(fromEnvironment);
+
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+                                                Environment.SpecialFolderOption.Create);
+        // No home folder at all (a bare service account): better a temp file than no settings.
+        if (string.IsNullOrEmpty(root)) root = System.IO.Path.GetTempPath();
+        string folder = System.IO.Path.Combine(root, "Quarnis");
+        Directory.CreateDirectory(folder);
+        return System.IO.Path.Combine(folder, "prefs.db");
+    }
+
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/>. A damaged file is moved aside,
+    /// with a warning in the log, and a fresh store takes its place.
+    /// </summary>
+    public static PreferenceStore Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string full = System.IO.Path.GetFullPath(path);
+        string? folder = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+
+        var connection = TryOpenFile(full, out string? damage);
+        if (connection == null)
+        {
+            string moved = MoveAside(full);
+            Debug.LogWarning($"Preferences file {full} is damaged ({damage}); moved it to {moved} and started a fresh one.");
+            connection = TryOpenFile(full, out damage)
+                ?? throw new IOException($"A fresh preferences file at {full} could not be made ({damage}).");
+        }
+        return new PreferenceStore(connection, full);
+    }
+
+    /// <summary>A store that lives only as long as this object: for tests and for running without a file.</summary>
+    public static PreferenceStore OpenInMemory()
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            CreateSchema(connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        return new PreferenceStore(connection, null);
+    }
+
+    /// <summary>Opens and checks the file; null (with the reason) when it is damaged.</summary>
+    static SqliteConnection? TryOpenFile(string path, out string? damage)
+    {
+        // Junk is caught before SQLite sees it: on closing, SQLite would delete a -wal and -shm
+        // beside it, and those belong with the copy we set aside.
+        damage = HeaderProblem(path);
+        if (damage != null) return null;
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose: a damaged file must be
+            // closed before it is moved aside, and the fresh Open must not get the old one back.
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            // Two games (or a game and a tool) on one file wait for each other instead of failing.
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs.ToString(CultureInfo.InvariantCulture)}");
+
+            string check = QuickCheck(connection);
+            if (check != "ok")
+            {
+                damage = "integrity check: " + check;
+                connection.Dispose();
+                return null;
+            }
+
+            // Checked before anything is written, so a file set aside keeps the bytes it had.
+            if (!SchemaFits(connection))
+            {
+                damage = "its prefs table has other columns";
+                connection.Dispose();
+                return null;
+            }
+
+            // WAL: a commit is a single append, which a killed process cannot tear. NORMAL
+            // syncs only at checkpoints, so sets stay cheap; only a power cut can undo the last few.
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            CreateSchema(connection);
+            return connection;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            damage = e.Message;
+            connection.Dispose();
+            return null;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    static string QuickCheck(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        using var reader = command.ExecuteReader();
+        var problems = new List<string>();
+        while (reader.Read() && problems.Count < 3) problems.Add(reader.IsDBNull(0) ? "?" : reader.GetString(0));
+        return problems.Count == 0 ? "no answer" : string.Join("; ", problems);
+    }
+
+    static string? HeaderProblem(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0) return null; // SQLite makes an empty file a new store
+        Span<byte> header = stackalloc byte[16];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        int read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        return read == header.Length && header.SequenceEqual("SQLite format 3\0"u8) ? null : "not a database file";
+    }
+
+    static void CreateSchema(SqliteConnection connection) =>
+        // No type on value: SQLite keeps each value as integer, real or text as given.
+        Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+
+    /// <summary>True when there is no prefs table yet, or it is ours.</summary>
+    static bool SchemaFits(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+        using var reader = command.ExecuteReader();
+        var columns = new List<string>();
+        while (reader.Read()) columns.Add(reader.GetString(0));
+        return columns.Count == 0 || (columns.Count == 3 && columns[0] == "key" && columns[1] == "kind" && columns[2] == "value");
+    }
+
+    static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Renames the file and its journal companions to one fresh, unique name beside it.</summary>
+    static string MoveAside(string path)
+    {
+        string stem = $"{path}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (int attempt = 0; ; attempt++)
+        {
+            string target = attempt == 0 ? stem : $"{stem}-{attempt.ToString(CultureInfo.InvariantCulture)}";
+            if (File.Exists(target) || Array.Exists(Companions, c => File.Exists(target + c))) continue;
+            try
+            {
+                File.Move(path, target);
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                continue; // someone else took the name between the check and the move
+            }
+            foreach (string companion in Companions)
+            {
+                // Kept under the matching name so the set can still be opened together.
+                if (File.Exists(path + companion)) File.Move(path + companion, target + companion);
+            }
+            return target;
+        }
+    }
+
+    // ---- values ----
+
+    public void SetInt(string key, int value) => Set(setInt, key, (long)value);
+
+    // Stored as a double, which holds every float exactly. SQLite has no NaN, so NaN is stored
+    // as NULL and read back as float.NaN.
+    public void SetFloat(string key, float value) => Set(setFloat, key, float.IsNaN(value) ? DBNull.Value : (double)value);
+
+    public void SetString(string key, string value) => Set(setString, key, value ?? "");
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+        {
+            using var reader = Read(key);
+            if (!reader.Read() || reader.GetInt64(0) != KindInt || reader.IsDBNull(1)) return defaultValue;
+            return (int)reader.GetInt64(1);
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate)
+        {
+            using var reader = Read(key);
+            if (!reader.Read() || reader.GetInt64(0) != KindFloat) return defaultValue;
+            return reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1);
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+        {
+            using var reader = Read(key);
+            if (!reader.Read() || reader.GetInt64(0) != KindString || reader.IsDBNull(1)) return defaultValue;
+            return reader.GetString(1);
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            Ready(has);
+            has.Parameters[0].Value = key;
+            return has.ExecuteScalar() != null;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            Ready(delete);
+            delete.Parameters[0].Value = key;
+            delete.ExecuteNonQuery();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            Ready(deleteAll);
+            deleteAll.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Nothing to do: every set is already committed when it returns.</summary>
+    public void Save()
+    {
+        lock (gate) ThrowIfDisposed();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as one transaction: its sets land together or not at all.
+    /// If it throws, none of its writes stay and the exception goes on to the caller. A batch
+    /// inside a batch commits with the outer one, but a throw inside it still undoes its own writes.
+    /// Reads inside the batch see its pending writes.
+    /// </summary>
+    public void Batch(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (transaction != null)
+            {
+                RunNested(transaction, work);
+                return;
+            }
+
+            // IMMEDIATE: take the write lock up front, so a batch that reads before it writes
+            // waits its turn instead of failing on a snapshot another writer moved past.
+            var outer = connection.BeginTransaction(deferred: false);
+            transaction = outer;
+            try
+            {
+                work();
+                ThrowIfDisposed();
+                outer.Commit();
+            }
+            catch
+            {
+                if (!disposed) TryQuietly(outer.Rollback);
+                throw;
+            }
+            finally
+            {
+                outer.Dispose();
+                transaction = null;
+            }
+        }
+    }
+
+    void RunNested(SqliteTransaction outer, Action work)
+    {
+        string savepoint = "batch" + (++batchDepth).ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            outer.Save(savepoint);
+            try
+            {
+                work();
+            }
+            catch
+            {
+                if (!disposed) TryQuietly(() => outer.Rollback(savepoint));
+                throw;
+            }
+            outer.Release(savepoint);
+        }
+        finally
+        {
+            batchDepth--;
+        }
+    }
+
+    static void TryQuietly(Action undo)
+    {
+        // The caller's exception is the one worth seeing; a failed undo still ends in a rollback
+        // when the transaction is disposed.
+        try { undo(); } catch (SqliteException) { } catch (InvalidOperationException) { }
+    }
+
+    void Set(SqliteCommand command, string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            Ready(command);
+            command.Parameters[0].Value = key;
+            command.Parameters[1].Value = value;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    SqliteDataReader Read(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Ready(get);
+        get.Parameters[0].Value = key;
+        return get.ExecuteReader();
+    }
+
+    void Ready(SqliteCommand command)
+    {
+        ThrowIfDisposed();
+        command.Transaction = transaction;
+    }
+
+    void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            transaction?.Dispose();
+            transaction = null;
+            setInt.Dispose();
+            setFloat.Dispose();
+            setString.Dispose();
+            get.Dispose();
+            has.Dispose();
+            delete.Dispose();
+            deleteAll.Dispose();
+            connection.Dispose();
+        }
+    }
+}

@@ -1,0 +1,2 @@
+// Scenes share class-wide engine state, so tests in this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
