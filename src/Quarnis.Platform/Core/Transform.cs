@@ -69,6 +69,7 @@ public class Transform : Component, IEnumerable<Transform>
 
         var go = gameObject;
         bool wasActive = go.activeInHierarchyFlag;
+        var homeScene = root.gameObject.sceneRef; // a detached child stays in its scene
 
         if (parentTransform is not null) parentTransform.children.Remove(this);
         else go.sceneRef?.RemoveRoot(go);
@@ -81,7 +82,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            var scene = SceneManager.SceneForNewObjects;
+            var scene = homeScene ?? SceneManager.SceneForNewObjects;
             go.sceneRef = scene;
             scene?.AddRoot(go);
         }

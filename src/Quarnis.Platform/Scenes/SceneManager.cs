@@ -190,6 +190,7 @@ public static class SceneManager
         pending = null;
         var old = active;
         var roots = old.roots.ToArray();
+        old.roots.Clear(); // unloading: skip the per-root list removal
         var rt = GameRuntime.Current;
         foreach (var root in roots)
             if (!root.destroyed) rt?.DestroyNow(root);
