@@ -1,6 +1,6 @@
 namespace Quarnis.Platform;
 
-/// <summary>A spring: stiffness (N/m), damper (N·s/m) and rest target (0 fully extended .. 1 fully compressed).</summary>
+/// <summary>A spring: stiffness (N/m), damper (N·s/m) and rest target (for wheels, 0 fully compressed .. 1 fully extended).</summary>
 public struct JointSpring
 {
     public float spring;
