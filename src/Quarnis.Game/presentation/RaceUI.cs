@@ -137,9 +137,9 @@ public class RaceUI : MonoBehaviour
     }
 
     /// <summary>Shows a message for a while, then fades it; messages sent meanwhile wait their turn.</summary>
-    public virtual IEnumerator RaceInfo(string info, float time, Color color) => ShowRaceInfo(info, time, color);
+    public virtual IEnumerator RaceInfo(string info, float time, Color color) => RaceInfoRoutine(info, time, color);
 
-    IEnumerator ShowRaceInfo(string info, float time, Color color)
+    IEnumerator RaceInfoRoutine(string info, float time, Color color)
     {
         if (racingUI.raceInfo == null) yield break;
         if (racingUI.raceInfo.Length > 0)
@@ -166,7 +166,7 @@ public class RaceUI : MonoBehaviour
         if (raceInfos.Count == 0) return;
         string next = raceInfos[^1];
         raceInfos.RemoveAt(raceInfos.Count - 1);
-        StartCoroutine(ShowRaceInfo(next, 2f, Color.white));
+        StartCoroutine(RaceInfoRoutine(next, 2f, Color.white));
     }
 
     public void DisableRacePanelChildren()

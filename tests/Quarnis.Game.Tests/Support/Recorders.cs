@@ -31,3 +31,12 @@ public sealed class RecordingRaceUI : RaceUI
         return base.RaceInfo(info, time, color);
     }
 }
+
+/// <summary>Counts the collision messages a racer's body receives.</summary>
+public sealed class ContactCounter : MonoBehaviour
+{
+    public int contacts;
+
+    public override void OnCollisionEnter(Collision collision) => contacts++;
+    public override void OnCollisionStay(Collision collision) => contacts++;
+}

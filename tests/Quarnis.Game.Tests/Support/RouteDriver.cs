@@ -1,41 +1,45 @@
 namespace Quarnis.Game.Tests;
 
 /// <summary>
-/// Test driver: rides a racer along the route at a fixed speed while its bike is controllable,
-/// setting the pose every physics step, and reports crossing the finish line as a trigger
-/// entry of the line's collider.
+/// Test driver: rides a racer along its lane of the route at a fixed speed while its bike is
+/// controllable, moving the body with the physics engine's move every step. The physics step
+/// reports the finish line and checkpoints as trigger entries.
 /// </summary>
 public sealed class RouteDriver : MonoBehaviour
 {
     public float speed;
     public float routeDistance;
+    /// <summary>Metres right of the racing line.</summary>
+    public float lane;
     public Collider? finishLine;
+    /// <summary>Trigger entries of the finish line seen by this racer.</summary>
     public int crossings;
 
     WaypointCircuit? circuit;
     Motorbike_Controller? bike;
+    Rigidbody? body;
 
     public override void Start()
     {
         circuit = FindObjectOfType<WaypointCircuit>();
         bike = GetComponent<Motorbike_Controller>();
+        body = GetComponent<Rigidbody>();
     }
 
     public override void FixedUpdate()
     {
-        if (circuit == null || bike == null || !bike.enabled || !bike.controllable) return;
-        float before = routeDistance;
+        if (circuit == null || bike == null || body == null || !bike.enabled || !bike.controllable) return;
         routeDistance += speed * Time.fixedDeltaTime;
         var point = circuit.GetRoutePoint(routeDistance);
-        transform.SetPositionAndRotation(point.position, Quaternion.LookRotation(point.direction, Vector3.UnitY));
+        var heading = Quaternion.LookRotation(point.direction, Vector3.UnitY);
+        body.MovePosition(point.position + Vector3.Transform(Vector3.UnitX, heading) * lane);
+        body.MoveRotation(heading);
         bike.currentSpeed = MathF.Round(speed * 2.237f, MidpointRounding.ToEven);
+    }
 
-        float len = circuit.Length;
-        if (finishLine != null && len > 0f && MathF.Floor(before / len) != MathF.Floor(routeDistance / len))
-        {
-            crossings++;
-            Triggers.Enter(gameObject, finishLine);
-        }
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other == finishLine) crossings++;
     }
 }
 
@@ -44,7 +48,6 @@ public static class Triggers
     /// <summary>Delivers a trigger entry to every behaviour of the racer, as the physics step does.</summary>
     public static void Enter(GameObject racer, Collider trigger)
     {
-        foreach (var mb in racer.GetComponents<MonoBehaviour>())
-            if (mb.enabled) mb.OnTriggerEnter(trigger);
+        foreach (var mb in racer.GetComponents<MonoBehaviour>()) mb.OnTriggerEnter(trigger);
     }
 }

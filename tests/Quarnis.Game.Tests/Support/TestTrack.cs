@@ -45,6 +45,9 @@ public sealed class TestTrack
     /// <summary>Grid slot k (0 = pole) sits this far along the route, behind node 0.</summary>
     public static float SlotDistance(int k) => -(20f + 6f * k);
 
+    /// <summary>Each slot has its own lane, metres right of the racing line, so racers pass without touching.</summary>
+    public static float Lane(int k) => (k % 4 - 1.5f) * 2f;
+
     /// <summary>A point on the circle the nodes lie on, s metres of arc after node 0.</summary>
     public static Vector3 OnCircle(float s)
     {
@@ -123,7 +126,8 @@ public sealed class TestTrack
         for (int k = 0; k < o.slots; k++)
         {
             var slot = Child(grid.transform, "Slot " + (k + 1)).transform;
-            slot.SetPositionAndRotation(OnCircle(SlotDistance(k)), AlongCircle(SlotDistance(k)));
+            var along = AlongCircle(SlotDistance(k));
+            slot.SetPositionAndRotation(OnCircle(SlotDistance(k)) + Vector3.Transform(Vector3.UnitX, along) * Lane(k), along);
             slots[k] = slot;
         }
 
@@ -179,10 +183,9 @@ public sealed class TestTrack
     {
         var go = GameObject.CreateTemplate(name);
         if (player) go.tag = "Player";
+        // Scripted bodies: moved by the test driver, not falling, and meeting triggers as bikes do.
         var body = go.AddComponent<Rigidbody>();
-        body.isKinematic = true;
         body.useGravity = false;
-        go.AddComponent<BoxCollider>();
         var bike = go.AddComponent<Motorbike_Controller>();
         bike.IsAi = !player;
         go.AddComponent<Statistics>().racerDetails = new RacerDetails { racerName = name, vehicleName = name + " 600" };
@@ -190,7 +193,9 @@ public sealed class TestTrack
         if (player) go.AddComponent<PlayerControl>();
         else go.AddComponent<OpponentControl>();
         go.AddComponent<RouteDriver>().finishLine = finish;
+        // The body's shape is on its parts, as on a bike, so layer changes reach it.
         var chassis = Child(go.transform, "Chassis");
+        chassis.AddComponent<BoxCollider>();
         Child(chassis.transform, "Rider");
         return go;
     }
@@ -235,6 +240,7 @@ public sealed class TestTrack
             int slot = SlotOf(racer);
             var driver = racer.GetComponent<RouteDriver>()!;
             driver.routeDistance = SlotDistance(slot);
+            driver.lane = Lane(slot);
             driver.speed = slot < speedBySlot.Length ? speedBySlot[slot] : 0f;
         }
     }

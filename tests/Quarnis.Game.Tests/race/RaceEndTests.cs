@@ -188,6 +188,35 @@ public class RaceEndTests : GameTest
     }
 
     [Fact]
+    public void A_respawned_opponent_passes_through_other_racers_for_three_seconds()
+    {
+        var track = StartRace();
+        var respawned = track.RacerInSlot(0);
+        var other = track.RacerInSlot(1);
+        respawned.GetComponent<RouteDriver>()!.enabled = false;
+        other.GetComponent<RouteDriver>()!.enabled = false;
+        var counter = respawned.gameObject.AddComponent<ContactCounter>();
+
+        track.rm.RespawnRacer(respawned.transform, track.nodes[5], 3f);
+        var spot = track.nodes[5].position + new Vector3(0, 5, 0);
+        Assert.Equal(spot, respawned.transform.position);
+        var otherBody = other.GetComponent<Rigidbody>()!;
+
+        // Another racer rides through the respawned one: no contact while it is out of the Default layer.
+        other.transform.SetPositionAndRotation(spot - respawned.transform.forward * 3f, respawned.transform.rotation);
+        otherBody.velocity = respawned.transform.forward * 3f;
+        Seconds(2f);
+        Assert.Equal(0, counter.contacts);
+        otherBody.velocity = Vector3.Zero;
+
+        Seconds(1.1f); // 3 s after the respawn the two meet again
+        other.transform.SetPositionAndRotation(spot - respawned.transform.forward * 3f, respawned.transform.rotation);
+        otherBody.velocity = respawned.transform.forward * 3f;
+        Seconds(2f);
+        Assert.True(counter.contacts > 0);
+    }
+
+    [Fact]
     public void Automatic_replay_plays_behind_the_results()
     {
         var track = StartRace(t => t.rm.autoStartReplay = true);

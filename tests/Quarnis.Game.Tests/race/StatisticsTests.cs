@@ -30,11 +30,12 @@ public class StatisticsTests : GameTest
 
         // A crossing before the nodes are registered, such as the start from behind the line, counts nothing.
         Triggers.Enter(player.gameObject, track.finish);
-        RunUntil(() => driver.crossings == 1, 15f, "the start crossing");
+        Assert.Equal(1, player.lap);
+        RunUntil(() => driver.crossings == 2, 15f, "the start crossing");
         Assert.Equal(1, player.lap);
 
         var laps = new List<int>();
-        for (int crossing = 2; crossing <= 4; crossing++)
+        for (int crossing = 3; crossing <= 5; crossing++)
         {
             RunUntil(() => driver.crossings == crossing, 20f, "a lap");
             laps.Add(player.lap);
@@ -168,17 +169,18 @@ public class StatisticsTests : GameTest
     {
         var track = TestTrack.Load();
         Frames(2);
-        var racer = track.RacerInSlot(0);
+        var racer = track.RacerInSlot(3); // the back row, with nobody behind it
         var body = racer.GetComponent<Rigidbody>()!;
+        body.isKinematic = false;
         racer.transform.rotation = racer.target!.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        body.velocity = new Vector3(0, 0, 6f);
+        body.velocity = racer.transform.forward * 6f;
 
         Seconds(0.9f);
         Assert.False(racer.goingWrongway);
         Seconds(0.2f);
         Assert.True(racer.goingWrongway);
 
-        body.velocity = new Vector3(0, 0, 4f); // too slow to count
+        body.velocity = racer.transform.forward * 4f; // too slow to count
         Frames(1);
         Assert.True(racer.goingWrongway);
         Frames(1);
