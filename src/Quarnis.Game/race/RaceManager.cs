@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 
 namespace Quarnis;
 
@@ -461,7 +462,7 @@ public partial class RaceManager : MonoBehaviour
         int minutes = (int)MathF.Floor(seconds / 60f);
         int secs = (int)seconds % 60;
         int hundredths = (int)(seconds * 100f) % 100;
-        return string.Format("{0:00}:{1:00}:{2:00}", minutes, secs, hundredths);
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{secs:00}:{hundredths:00}");
     }
 
     /// <summary>Shows a race information message in white, when the race screens exist.</summary>

@@ -11,9 +11,11 @@ public class Statistics : MonoBehaviour
     public int rank;
     public int lap;
     public int checkpoint;
-    public string? currentLapTime;
+    /// <summary>The lap clock as text; built when read, and only when the shown value changed.</summary>
+    public string currentLapTime => TimeText(lapTimeCounter, ref lapTextKey, ref lapText);
     public string? prevLapTime;
-    public string? totalRaceTime;
+    /// <summary>The race clock as text; built when read, and only when the shown value changed.</summary>
+    public string totalRaceTime => TimeText(totalTimeCounter, ref totalTextKey, ref totalText);
     public string? bestLapTime;
     public float lapTimeCounter;
     public float totalTimeCounter;
@@ -37,9 +39,11 @@ public class Statistics : MonoBehaviour
     public float speedRecord;
 
     [NonSerialized] Rigidbody? body;
-    // The clock texts are rebuilt only when the shown value changes.
+    // Clock texts, kept until the shown value changes, so eight racers' clocks cost nothing per frame.
     [NonSerialized] long lapTextKey = long.MinValue;
     [NonSerialized] long totalTextKey = long.MinValue;
+    [NonSerialized] string? lapText;
+    [NonSerialized] string? totalText;
 
     bool IsPlayer => CompareTag("Player");
 
@@ -146,16 +150,17 @@ public class Statistics : MonoBehaviour
             }
             totalTimeCounter += dt;
         }
-        currentLapTime = TimeText(lapTimeCounter, ref lapTextKey, currentLapTime);
-        totalRaceTime = TimeText(totalTimeCounter, ref totalTextKey, totalRaceTime);
     }
 
-    static string TimeText(float t, ref long key, string? current)
+    static string TimeText(float t, ref long key, ref string? text)
     {
         long k = ((long)MathF.Floor(t / 60f) << 32) ^ (uint)(int)(t * 100f);
-        if (k == key && current != null) return current;
-        key = k;
-        return RaceManager.FormatTime(t);
+        if (k != key || text is null)
+        {
+            key = k;
+            text = RaceManager.FormatTime(t);
+        }
+        return text;
     }
 
     void CheckForWrongway()

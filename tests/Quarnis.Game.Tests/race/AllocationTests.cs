@@ -3,7 +3,7 @@ namespace Quarnis.Game.Tests;
 public class AllocationTests : GameTest
 {
     [Fact]
-    public void Route_queries_progress_updates_and_the_standings_sort_allocate_nothing()
+    public void Route_queries_progress_and_record_updates_and_the_standings_sort_allocate_nothing()
     {
         var track = TestTrack.Load(new TestTrack.Options { slots = 8, opponentTemplates = 7, configure = t => t.rm.totalRacers = 8 });
         Frames(1);
@@ -11,12 +11,14 @@ public class AllocationTests : GameTest
         RunUntil(() => track.rm.raceStarted, 10f, "the start");
         Seconds(3f);
         var trackers = Object.FindObjectsOfType<ProgressTracker>();
+        var records = TestTrack.Racers();
         Assert.Equal(8, trackers.Length);
 
         void Work()
         {
             for (int k = 0; k < 200; k++) track.route.GetRoutePoint(k * 3.7f - 50f);
             foreach (var t in trackers) t.Update();
+            foreach (var r in records) r.Update(); // clocks run; their texts are built only when read
             track.ranks.Update();
             track.ranks.SetCarRank();
         }
