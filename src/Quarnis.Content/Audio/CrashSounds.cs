@@ -23,8 +23,8 @@ public static class CrashSounds
             float weight = hit == 0 ? 1f : 0.7f;
             Thump(buffer, at, recipe.thumpHz * (1f + 0.1f * hit), weight);
             // The crunch: a wide burst of noise riding the thump.
-            Dsp.AddGrain(buffer, at, rate / 12, rng.Range(1500f, 2500f), 0.6f, 0.9f * weight, ref rng);
-            Dsp.AddGrain(buffer, at, rate / 25, rng.Range(4000f, 6000f), 0.8f, 0.5f * weight, ref rng);
+            Dsp.AddGrain(buffer, at, rate / 10, rng.Range(1500f, 2500f), 0.6f, 1.6f * weight, ref rng);
+            Dsp.AddGrain(buffer, at, rate / 20, rng.Range(4000f, 6000f), 0.8f, 0.9f * weight, ref rng);
         }
 
         // Bent metal rings at unrelated frequencies.
@@ -34,7 +34,7 @@ public static class CrashSounds
             int at = (int)(rng.Range(0f, 0.03f) * rate);
             float decay = rng.Range(0.12f, 0.45f);
             // Long enough to die away on its own rather than stop.
-            Dsp.AddPartial(buffer, at, hz, recipe.metal * rng.Range(0.04f, 0.12f), decay, decay * 7f);
+            Dsp.AddPartial(buffer, at, hz, recipe.metal * rng.Range(0.06f, 0.18f), decay, decay * 7f);
         }
 
         // Fairings cracking.
@@ -51,7 +51,7 @@ public static class CrashSounds
         {
             float t = 0.04f + MathF.Min(recipe.seconds - 0.15f, -0.28f * MathF.Log(1f - 0.999f * rng.Next01()));
             float fade = MathF.Exp(-t * 2.2f);
-            Dsp.AddGrain(buffer, (int)(t * rate), rate / rng.Range(80, 300), 700f * MathF.Pow(6f, rng.Next01()), 4f, 0.35f * fade * rng.Range(0.3f, 1f), ref rng);
+            Dsp.AddGrain(buffer, (int)(t * rate), rate / rng.Range(80, 300), 700f * MathF.Pow(6f, rng.Next01()), 4f, 0.7f * fade * rng.Range(0.3f, 1f), ref rng);
         }
 
         if (recipe.scrapeSeconds > 0f) Scrape(buffer, (int)(0.08f * rate), recipe.scrapeSeconds, ref rng);
@@ -72,9 +72,9 @@ public static class CrashSounds
             float t = (float)i / rate;
             float f = hz * (1f + 1.8f * MathF.Exp(-t / 0.035f));
             phase = Osc.Advance(phase, f / rate);
-            float env = MathF.Exp(-t / 0.16f) * MathF.Min(1f, t * 1500f);
+            float env = MathF.Exp(-t / 0.12f) * MathF.Min(1f, t * 1500f);
             float knockEnv = MathF.Exp(-t / 0.03f);
-            buffer.Add(at + i, weight * (1.1f * env * Osc.Sine(phase) + 2.5f * knockEnv * knock.Low(rng.NextSigned())));
+            buffer.Add(at + i, weight * (0.85f * env * Osc.Sine(phase) + 2.5f * knockEnv * knock.Low(rng.NextSigned())));
         }
     }
 
@@ -90,7 +90,7 @@ public static class CrashSounds
             float t = (float)i / n;
             float env = MathF.Min(1f, i / (0.03f * rate)) * (1f - t) * (1f - t);
             float rough = 0.6f + 4f * MathF.Abs(grate.Low(rng.NextSigned()));
-            buffer.Add(at + i, 0.35f * env * rough * band.Band(rng.NextSigned()));
+            buffer.Add(at + i, 0.5f * env * rough * band.Band(rng.NextSigned()));
         }
     }
 }

@@ -4,8 +4,8 @@ namespace Quarnis.Content;
 public static partial class ContentRegistry
 {
     /// <summary>
-    /// Text resources, and every generated clip as "Audio/NAME" (made on first load, from the
-    /// shared sound library and its disk cache).
+    /// Text resources, every generated clip as "Audio/NAME" and every generated texture as
+    /// "Textures/NAME" (made on first load, from the shared libraries and their disk cache).
     /// </summary>
     public static void RegisterResources()
     {
@@ -15,7 +15,13 @@ public static partial class ContentRegistry
             string clipName = name;
             Resources.Register(AudioResourcePrefix + clipName, () => SoundLibrary.Shared.Get(clipName));
         }
+        foreach (string name in TextureLibrary.Names)
+        {
+            string textureName = name;
+            Resources.Register(TextureResourcePrefix + textureName, () => TextureLibrary.Shared.GetTexture(textureName));
+        }
     }
 
     public const string AudioResourcePrefix = "Audio/";
+    public const string TextureResourcePrefix = "Textures/";
 }

@@ -55,6 +55,25 @@ public sealed class PixelImage
         return pixels;
     }
 
+    /// <summary>
+    /// A renderer texture with these pixels. Textures count rows from the bottom, so the rows
+    /// are turned over on the way.
+    /// </summary>
+    public Texture2D ToTexture2D(string name, TextureWrapMode wrap)
+    {
+        var pixels = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int from = (height - 1 - y) * width * 4, to = y * width;
+            for (int x = 0; x < width; x++, from += 4)
+                pixels[to + x] = new Color32(rgba[from], rgba[from + 1], rgba[from + 2], rgba[from + 3]);
+        }
+        var texture = new Texture2D(width, height) { name = name, wrapMode = wrap };
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
+
     int Index(int x, int y)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height)

@@ -52,6 +52,7 @@ public sealed class TextureLibrary
 
     readonly AssetCache? cache;
     readonly ConcurrentDictionary<string, PixelImage> images = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
 
     public TextureLibrary(AssetCache? cache) => this.cache = cache;
 
@@ -75,6 +76,20 @@ public sealed class TextureLibrary
         var definition = Definition(name);
         image = cache is null ? definition.build() : cache.GetImage(definition.name, GeneratorVersion, definition.build);
         return images.GetOrAdd(name, image);
+    }
+
+    /// <summary>
+    /// The texture for the renderer, one shared per name: tiling textures repeat, the others
+    /// clamp at their edges so sprites do not bleed.
+    /// </summary>
+    /// <exception cref="KeyNotFoundException">No texture has that name.</exception>
+    public Texture2D GetTexture(string name)
+    {
+        if (textures.TryGetValue(name, out var texture) && texture) return texture;
+        var definition = Definition(name);
+        texture = Get(name).ToTexture2D(name, definition.tiling == TextureTiling.None ? TextureWrapMode.Clamp : TextureWrapMode.Repeat);
+        textures[name] = texture;
+        return texture;
     }
 
     public void LoadAll() => Parallel.ForEach(Definitions, d => Get(d.name));

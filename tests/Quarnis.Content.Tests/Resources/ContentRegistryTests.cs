@@ -8,6 +8,7 @@ public class ContentRegistryTests : IDisposable
     {
         Resources.Unregister(RacerNames.ResourceName);
         foreach (string name in SoundLibrary.Names) Resources.Unregister(ContentRegistry.AudioResourcePrefix + name);
+        foreach (string name in TextureLibrary.Names) Resources.Unregister(ContentRegistry.TextureResourcePrefix + name);
     }
 
     [Fact]
@@ -32,12 +33,16 @@ public class ContentRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Generated_clips_load_by_name_through_resources()
+    public void Generated_clips_and_textures_load_by_name_through_resources()
     {
         var clip = Resources.Load<AudioClip>("Audio/" + SoundNames.Checkpoint);
         Assert.NotNull(clip);
         Assert.Equal(SoundNames.Checkpoint, clip.name);
         Assert.Same(clip, SoundLibrary.Shared.Get(SoundNames.Checkpoint));
         Assert.Null(Resources.Load<AudioClip>("Audio/NoSuchClip"));
+
+        var kerb = Resources.Load<Texture2D>("Textures/" + TextureNames.Kerb);
+        Assert.NotNull(kerb);
+        Assert.Same(kerb, TextureLibrary.Shared.GetTexture(TextureNames.Kerb));
     }
 }

@@ -128,6 +128,22 @@ public class TextureLibraryTests
     }
 
     [Fact]
+    public void The_renderer_texture_is_the_picture_the_right_way_up()
+    {
+        var library = new TextureLibrary(cache: null);
+        var sky = library.GetTexture(TextureNames.SkyHarbour);
+        var image = library.Get(TextureNames.SkyHarbour);
+        Assert.Same(sky, library.GetTexture(TextureNames.SkyHarbour));
+        Assert.Equal((image.width, image.height), (sky.width, sky.height));
+        // Texture rows count from the bottom: its top row is the picture's first row, the zenith.
+        Assert.Equal(image.GetPixel(5, 0), (Color32)sky.GetPixel(5, sky.height - 1));
+        Assert.Equal(image.GetPixel(5, image.height - 1), (Color32)sky.GetPixel(5, 0));
+        Assert.Equal(TextureWrapMode.Repeat, sky.wrapMode);
+        Assert.Equal(TextureWrapMode.Clamp, library.GetTexture(TextureNames.Padlock).wrapMode);
+        Assert.Equal(TextureNames.Padlock, library.GetTexture(TextureNames.Padlock).name);
+    }
+
+    [Fact]
     public void A_pixel_image_refuses_bytes_that_do_not_fit_it()
     {
         Assert.Throws<ArgumentException>(() => new PixelImage(4, 4, new byte[10]));
