@@ -11,7 +11,15 @@ static class TestCacheFolder
     public static readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quarnis-content-tests-" + Environment.ProcessId);
 
     [ModuleInitializer]
-    internal static void Init() => Environment.SetEnvironmentVariable(AssetCache.FolderVariable, Path);
+    internal static void Init()
+    {
+        Environment.SetEnvironmentVariable(AssetCache.FolderVariable, Path);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true); }
+            catch (IOException) { }
+        };
+    }
 }
 
 /// <summary>A fresh empty folder, removed afterwards.</summary>
