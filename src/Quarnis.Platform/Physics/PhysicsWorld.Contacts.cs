@@ -186,7 +186,11 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) p.lost = true;
+            if (!ReferenceEquals(p.a, c) && !ReferenceEquals(p.b, c)) continue;
+            p.lost = true;
+            // Whatever rested on it must not hang in the air asleep.
+            var other = ReferenceEquals(p.a, c) ? p.b : p.a;
+            if (other.body?.body is { IsActive: false } sleeper) sleeper.SetActivationState(true);
         }
     }
 

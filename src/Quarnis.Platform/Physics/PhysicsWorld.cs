@@ -579,25 +579,33 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
         bool pushed = rb.force != Vector3.Zero || rb.torque != Vector3.Zero || rb.linearImpulse != Vector3.Zero
             || rb.angularImpulse != Vector3.Zero || rb.deltaV != Vector3.Zero || rb.deltaW != Vector3.Zero;
-        bool damped = rb.drag > 0f || rb.angularDrag > 0f;
-        if (!pushed && !(damped && jb.IsActive) && !jb.IsActive) return;
-        var v = J.V(jb.Velocity);
-        var w = J.V(jb.AngularVelocity);
         if (pushed)
         {
+            var v0 = J.V(jb.Velocity);
+            var w0 = J.V(jb.AngularVelocity);
             float invMass = 1f / rb.mass;
-            v += (rb.force * dt + rb.linearImpulse) * invMass + rb.deltaV;
+            v0 += (rb.force * dt + rb.linearImpulse) * invMass + rb.deltaV;
             var invI = WorldInverseInertia(rb, jb);
-            w += J.Mul(invI, rb.torque * dt + rb.angularImpulse) + MaskAngular(rb, rb.deltaW);
+            w0 += J.Mul(invI, rb.torque * dt + rb.angularImpulse) + MaskAngular(rb, rb.deltaW);
             ClearForces(rb);
+            if (!IsFinite(v0) || !IsFinite(w0)) { v0 = Vector3.Zero; w0 = Vector3.Zero; }
+            // The setters wake the body and clear frozen components.
+            jb.Velocity = J.V(v0);
+            jb.AngularVelocity = J.V(w0);
         }
+        if (!jb.IsActive) return;
+        // Damping and the spin limit only scale what is there, so they work on the raw state and
+        // leave the body free to fall asleep.
+        ref var data = ref jb.Data;
+        var v = J.V(data.Velocity);
+        var w = J.V(data.AngularVelocity);
         if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
         if (rb.angularDrag > 0f) w *= 1f / (1f + rb.angularDrag * dt);
         float wl = w.Length();
         if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
         if (!IsFinite(v) || !IsFinite(w)) { v = Vector3.Zero; w = Vector3.Zero; }
-        jb.Velocity = J.V(v);
-        jb.AngularVelocity = J.V(w);
+        data.Velocity = J.V(v);
+        data.AngularVelocity = J.V(w);
     }
 
     static void ClearForces(Rigidbody rb)

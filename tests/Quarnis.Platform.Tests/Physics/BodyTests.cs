@@ -146,8 +146,11 @@ public sealed class BodyTests : PhysicsTest
         box.velocity = Vector3.zero;
         Seconds(2f);
         Assert.InRange(box.transform.position.Y, 0.47f, 0.52f);
+        Assert.True(box.IsSleeping());
         floor.enabled = false;
         Assert.False(Physics.Raycast(new Vector3(3f, 5f, 0f), Vector3.down, out _));
+        Seconds(1f);
+        Assert.True(box.transform.position.Y < -1f, "a sleeping body stayed up when its floor went");
     }
 
     [Fact]
