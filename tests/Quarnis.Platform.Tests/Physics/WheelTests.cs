@@ -147,6 +147,23 @@ public sealed class WheelTests : IDisposable
         }
     }
 
+    [Theory, MemberData(nameof(Rigs))]
+    public void Brakes_hold_it_on_a_slope_and_it_rolls_back_when_they_let_go(string kind, float step)
+    {
+        Start(step);
+        var slope = Road(200f, 10);
+        slope.transform.rotation = Quaternion.Euler(-10f, 0f, 0f); // climbs towards +Z
+        var rig = WheelRig.Build(kind, new Vector3(0f, 1f, 0f));
+        rig.Drive(0f, rig.MaxBrakeTorque);
+        Seconds(2f);
+        var held = rig.position;
+        Seconds(3f);
+        Assert.True((rig.position - held).Length() < 0.01f, $"crept {(rig.position - held).Length()} m");
+        rig.Drive(0f);
+        Seconds(2f);
+        Assert.True(rig.forwardSpeed < -1f, $"rolling back at {rig.forwardSpeed} m/s");
+    }
+
     [Fact]
     public void The_wheel_pose_follows_suspension_steering_and_spin()
     {
