@@ -205,10 +205,9 @@ internal sealed partial class PhysicsWorld
             var c1 = ((IColliderShape)s1).Owner;
             var c2 = ((IColliderShape)s2).Owner;
             if (c1.isTrigger || c2.isTrigger) continue;
-            // Contacts the solver used but that are not touching yet (the approach of a fast body)
-            // start the pair, so the enter reports the speed it came in at.
-            bool touching = (cd.UsageMask & ContactData.MaskContactAll) != 0;
-            var pair = Touch(c1, c2, false, touching);
+            // A contact counts when it holds now or the solver used it this step (a quick bounce
+            // can part the shapes again within the step).
+            var pair = Touch(c1, c2, false);
             bool firstIsA = ReferenceEquals(pair.a, c1);
             ref var b1 = ref cd.Body1.Data;
             ref var b2 = ref cd.Body2.Data;
@@ -218,11 +217,11 @@ internal sealed partial class PhysicsWorld
                 var at = J.V(b1.Position) + J.V(cd.Contact0.RelativePosition1);
                 pair.approachForA = PointVelocity(pair.b, at) - PointVelocity(pair.a, at);
             }
-            if (!touching) continue;
-            AddContact(pair, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, firstIsA, b1.Position, b2.Position);
-            AddContact(pair, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, firstIsA, b1.Position, b2.Position);
-            AddContact(pair, ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, firstIsA, b1.Position, b2.Position);
-            AddContact(pair, ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, firstIsA, b1.Position, b2.Position);
+            uint used = cd.UsageMask | (cd.UsageMask >> 4);
+            AddContact(pair, ref cd.Contact0, used & ContactData.MaskContact0, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact1, used & ContactData.MaskContact1, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact2, used & ContactData.MaskContact2, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact3, used & ContactData.MaskContact3, firstIsA, b1.Position, b2.Position);
         }
     }
 
@@ -285,7 +284,9 @@ internal sealed partial class PhysicsWorld
                 bool alive = !p.lost && p.a.placed && p.b.placed && !p.a.destroyed && !p.b.destroyed;
                 // Sleeping or static pairs are not tested again; they still touch.
                 if (alive && p.touchedStep != step && p.trigger && Resting(p.a) && Resting(p.b)) p.touchedStep = step;
-                if (alive && p.touchedStep == step)
+                // A contact may lapse for a step as a body settles; only a longer gap ends the collision.
+                bool touching = p.touchedStep == step || (!p.trigger && p.entered && p.touchedStep == step - 1);
+                if (alive && touching)
                 {
                     var phase = p.entered ? Phase.Stay : Phase.Enter;
                     p.entered = true;
