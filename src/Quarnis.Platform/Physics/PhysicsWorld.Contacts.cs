@@ -133,10 +133,7 @@ internal sealed partial class PhysicsWorld
         public long key;
         public bool trigger;
         public int touchedStep = -1;
-        public int nearStep = -1;
         public bool entered;
-        public bool hasApproach;
-        public Vector3 approachForA; // relative velocity seen by A when the pair first came near
         public bool lost;
         public readonly Collision forA = new(), forB = new();
     }
@@ -146,7 +143,7 @@ internal sealed partial class PhysicsWorld
     readonly Stack<Pair> pairPool = new();
     int stepNumber;
 
-    Pair Touch(Collider ca, Collider cb, bool trigger, bool touching = true)
+    Pair Touch(Collider ca, Collider cb, bool trigger)
     {
         long key = PairKey(ca, cb);
         if (!pairIndex.TryGetValue(key, out var p))
@@ -159,16 +156,13 @@ internal sealed partial class PhysicsWorld
             p.trigger = trigger;
             p.entered = false;
             p.lost = false;
-            p.hasApproach = false;
             p.touchedStep = -1;
-            p.nearStep = -1;
             p.forA.count = 0;
             p.forB.count = 0;
             pairIndex[key] = p;
             pairs.Add(p);
         }
-        p.nearStep = stepNumber;
-        if (touching && p.touchedStep != stepNumber)
+        if (p.touchedStep != stepNumber)
         {
             p.touchedStep = stepNumber;
             p.forA.count = 0;
@@ -211,12 +205,6 @@ internal sealed partial class PhysicsWorld
             bool firstIsA = ReferenceEquals(pair.a, c1);
             ref var b1 = ref cd.Body1.Data;
             ref var b2 = ref cd.Body2.Data;
-            if (!pair.hasApproach)
-            {
-                pair.hasApproach = true;
-                var at = J.V(b1.Position) + J.V(cd.Contact0.RelativePosition1);
-                pair.approachForA = PointVelocity(pair.b, at) - PointVelocity(pair.a, at);
-            }
             uint used = cd.UsageMask | (cd.UsageMask >> 4);
             AddContact(pair, ref cd.Contact0, used & ContactData.MaskContact0, firstIsA, b1.Position, b2.Position);
             AddContact(pair, ref cd.Contact1, used & ContactData.MaskContact1, firstIsA, b1.Position, b2.Position);
@@ -293,7 +281,6 @@ internal sealed partial class PhysicsWorld
                     if (!triggers) PrepareCollision(p, phase == Phase.Enter);
                     Deliver(p, phase);
                 }
-                else if (alive && !p.entered && p.nearStep == step) { }
                 else
                 {
                     if (p.entered) Deliver(p, Phase.Exit);
@@ -328,7 +315,6 @@ internal sealed partial class PhysicsWorld
                 var past = PointVelocity(p.b, point, k) - PointVelocity(p.a, point, k);
                 if (past.LengthSquared() > rel.LengthSquared()) rel = past;
             }
-            if (p.hasApproach && p.approachForA.LengthSquared() > rel.LengthSquared()) rel = p.approachForA;
         }
         p.forA.relativeVelocity = rel;
         p.forB.relativeVelocity = -rel;

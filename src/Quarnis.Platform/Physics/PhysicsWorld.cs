@@ -497,8 +497,11 @@ internal sealed partial class PhysicsWorld : IDisposable
                     jb.ClearContactCache();
                     jb.SetActivationState(true);
                 }
-                if (col.transform != rb.transform && col.transform.moveStamp != col.seenStamp) { Rebuild(col); }
+                // A part moved by hand relative to its body is placed again (after this loop).
+                if (col.transform != rb.transform && col.transform.moveStamp != col.seenStamp) scratchColliders.Add(col);
             }
+            for (int c = 0; c < scratchColliders.Count; c++) Rebuild(scratchColliders[c]);
+            scratchColliders.Clear();
             if (rb.isKinematic) PrepareKinematic(rb, jb, dt);
             else PrepareDynamic(rb, jb, dt);
             // A few steps of history: swept contacts slow a body down a step or two before it touches.
@@ -507,10 +510,10 @@ internal sealed partial class PhysicsWorld : IDisposable
                 rb.pastVelocity[k] = rb.pastVelocity[k - 1];
                 rb.pastAngularVelocity[k] = rb.pastAngularVelocity[k - 1];
             }
-            rb.stepStartVelocity = rb.pastVelocity[0] = J.V(jb.Velocity);
-            rb.stepStartAngularVelocity = rb.pastAngularVelocity[0] = J.V(jb.AngularVelocity);
+            rb.pastVelocity[0] = J.V(jb.Velocity);
+            rb.pastAngularVelocity[0] = J.V(jb.AngularVelocity);
         }
-        if (pendingColliders.Count > 0) Sync(); // children moved relative to their body
+        if (pendingColliders.Count > 0) Sync(); // parts moved relative to their body
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -608,11 +611,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         data.AngularVelocity = J.V(w);
     }
 
-    static void ClearForces(Rigidbody rb)
-    {
+    static void ClearForces(Rigidbody rb) =>
         rb.force = rb.torque = rb.linearImpulse = rb.angularImpulse = rb.deltaV = rb.deltaW = Vector3.Zero;
-        if (rb.isKinematic) return;
-    }
 
     /// <summary>World-space inverse inertia (with the rotation freezes) from the body's orientation.</summary>
     internal static JSymmetricMatrix WorldInverseInertia(Rigidbody rb, RigidBody jb)

@@ -174,6 +174,11 @@ public sealed class BodyTests : PhysicsTest
         Assert.Null(b.GetComponent<BoxCollider>()!.attachedRigidbody);
         Assert.True(Physics.Raycast(new Vector3(5f, 5f, 0f), Vector3.down, out var hit));
         Assert.Null(hit.rigidbody);
+        // A body added to an object with a static collider takes the collider over.
+        var again = b.AddComponent<Rigidbody>();
+        Assert.Same(again, b.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Seconds(1f);
+        Assert.True(b.transform.position.Y < -3f, "the new body did not fall");
     }
 
     [Fact]
