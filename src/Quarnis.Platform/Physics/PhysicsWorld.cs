@@ -440,6 +440,13 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (jb is null) return;
         var t = rb.transform;
         var rot = t.rotation;
+        if (!IsFinite(t.position) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+        {
+            // A broken pose would poison the simulation; keep the body where it was.
+            Debug.LogWarning($"{rb.name} was moved to an invalid pose; its body stays where it was.");
+            WritePose(rb, jb);
+            return;
+        }
         jb.Orientation = J.Q(rot);
         jb.Position = J.V(t.position + Vector3.Transform(rb.com, rot));
         Seen(rb);
@@ -475,6 +482,11 @@ internal sealed partial class PhysicsWorld : IDisposable
             world.Step(dt, false);
             AfterStep(dt);
             CollectContacts();
+        }
+        catch (Exception e) when (GameRuntime.Current is { } rt && !rt.Options.RethrowExceptions)
+        {
+            // Reported like a script error: the frame goes on.
+            rt.ReportException(e);
         }
         finally { stepping = false; }
         DispatchMessages();
@@ -529,6 +541,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             var p = t.position;
             var r = t.rotation;
             if (p == c.seenPosition && r == c.seenRotation) continue;
+            if (!IsFinite(p) || !float.IsFinite(r.X + r.Y + r.Z + r.W)) continue;
             c.seenPosition = p;
             c.seenRotation = r;
             c.staticBody!.Position = J.V(p);
