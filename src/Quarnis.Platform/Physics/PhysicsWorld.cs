@@ -23,7 +23,6 @@ internal sealed partial class PhysicsWorld : IDisposable
     readonly World.WorldStep preSubStep;
     bool disposed;
     bool stepping;
-    float stepDt = 0.02f;
 
     /// <summary>Substeps are at most this long; the solver and the wheels both like short ones.</summary>
     const float MaxSubstep = 0.0101f;
@@ -55,9 +54,6 @@ internal sealed partial class PhysicsWorld : IDisposable
         get => J.V(world.Gravity);
         set => world.Gravity = J.V(value);
     }
-
-    internal int BodyCount => bodies.Count;
-    internal int StaticColliderCount => statics.Count;
 
     // ---- joining and leaving ----------------------------------------------------------------
 
@@ -475,7 +471,6 @@ internal sealed partial class PhysicsWorld : IDisposable
         stepping = true;
         try
         {
-            stepDt = dt;
             Sync();
             BeforeStep(dt);
             world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep));
@@ -692,8 +687,6 @@ internal sealed partial class PhysicsWorld : IDisposable
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    internal float StepDt => stepDt;
 
     public void Dispose()
     {
