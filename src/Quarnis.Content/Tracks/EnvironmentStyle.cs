@@ -17,7 +17,7 @@ public sealed class EnvironmentStyle
     public required TrackEnvironment Environment { get; init; }
     /// <summary>The race scene holding this environment's layouts.</summary>
     public required string SceneName { get; init; }
-    /// <summary>Grass, sand or dirt, gravel, rock: in that order, as the weight maps hold them.</summary>
+    /// <summary>Grass, sand or dirt, gravel, rock (paving in town): in that order, as the weight maps hold them.</summary>
     public required IReadOnlyList<TerrainLayer> Layers { get; init; }
     public required Color Asphalt { get; init; }
     public required Color Concrete { get; init; }
@@ -103,7 +103,7 @@ public sealed class EnvironmentStyle
             new("Grass", "grass", Hex("#6FA84A"), "grass"),
             new("Sand", "sand", Hex("#E6D3A0"), "dirt"),
             new("Gravel", "gravel", Hex("#9A958D"), "gravel"),
-            new("Rock", "paving", Hex("#B4ADA2"), "gravel"),
+            new("Paving", "paving", Hex("#B9B2A6"), "tarmac"),
         ],
         Asphalt = Hex("#3A3D42"),
         Concrete = Hex("#7D7F82"),

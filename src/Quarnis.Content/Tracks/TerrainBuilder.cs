@@ -39,6 +39,7 @@ internal static class TerrainBuilder
         float cell = grid.CellSize;
         int res = grid.Resolution;
         var fromRoad = new float[res, res];
+        var natural01 = new float[res, res];
         var lateralOf = new float[res, res];
         var roadOffset = new float[res, res];
 
@@ -58,6 +59,7 @@ internal static class TerrainBuilder
                     natural += style.Relief(px, pz, search);
                     float blend = Mathf.SmoothStep(0f, 1f, beyond / style.BlendWidth);
                     h = Mathf.Lerp(line.TerrainTarget(proj.Frame, proj.Lateral), natural, blend);
+                    natural01[z, x] = blend;
                     lateralOf[z, x] = proj.Lateral;
                     roadOffset[z, x] = proj.Offset - line.RunoffOuter(proj.Frame);
                 }
@@ -66,17 +68,46 @@ internal static class TerrainBuilder
                     search = ReliefReach;
                     natural += style.Relief(px, pz, search);
                     h = natural;
+                    natural01[z, x] = 1f;
                     roadOffset[z, x] = float.PositiveInfinity;
                 }
                 fromRoad[z, x] = search;
                 grid.Heights[z, x] = h;
             }
 
+        Soften(grid, natural01);
+
         waterLevel = float.NaN;
         if (layout.Scenery.Water is { } water) waterLevel = CarveWater(grid, water);
 
         Paint(grid, style, roadOffset, layout.Scenery.Water, waterLevel);
         return grid;
+    }
+
+    /// <summary>
+    /// Rounds off the creases that distance-from-road relief leaves where two stretches meet,
+    /// only on natural ground, so the ground the road asked for keeps its height exactly.
+    /// </summary>
+    static void Soften(TerrainGrid grid, float[,] natural)
+    {
+        int res = grid.Resolution;
+        var h = grid.Heights;
+        var copy = new float[res, res];
+        for (int pass = 0; pass < 3; pass++)
+        {
+            Array.Copy(h, copy, h.Length);
+            for (int z = 1; z < res - 1; z++)
+                for (int x = 1; x < res - 1; x++)
+                {
+                    float w = natural[z, x];
+                    if (w <= 0f) continue;
+                    float sum = 0f;
+                    for (int dz = -1; dz <= 1; dz++)
+                        for (int dx = -1; dx <= 1; dx++)
+                            sum += copy[z + dz, x + dx];
+                    h[z, x] = Mathf.Lerp(copy[z, x], sum / 9f, w);
+                }
+        }
     }
 
     /// <summary>Sinks a bowl for the lake or sea and returns its surface level, just below the lowest shore.</summary>
@@ -132,8 +163,9 @@ internal static class TerrainBuilder
                         w[EnvironmentStyle.Sand] = Mathf.Clamp01((patch - 0.3f) * 2.5f);
                         break;
                     default:
-                        w[EnvironmentStyle.Grass] = 1f;
-                        w[EnvironmentStyle.Rock] = Mathf.Clamp01((patch - 0.2f) * 2f);
+                        // Paved town with green parks here and there.
+                        w[EnvironmentStyle.Rock] = 1f;
+                        w[EnvironmentStyle.Grass] = Mathf.Clamp01((-patch - 0.05f) * 3f) * 1.5f;
                         break;
                 }
 

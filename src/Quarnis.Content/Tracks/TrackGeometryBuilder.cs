@@ -6,6 +6,8 @@ public static class TrackGeometryBuilder
     /// <summary>Kept back from the budget for the markings and the water.</summary>
     const int Reserve = 2_000;
     const int WaterSegments = 64;
+    /// <summary>The terrain takes no more than this, so a scene keeps room for riders and scenery.</summary>
+    const int TerrainTriangles = 90_000;
 
     public static TrackGeometry Build(TrackLayout layout)
     {
@@ -15,7 +17,7 @@ public static class TrackGeometryBuilder
         var (road, roadCollision) = RoadBuilder.Build(line);
         var (barriers, barrierCollision) = BarrierBuilder.Build(line, layout.Barrier);
 
-        int terrainBudget = TrackGeometry.TriangleBudget - Reserve - road.TriangleCount - barriers.TriangleCount;
+        int terrainBudget = Math.Min(TerrainTriangles, TrackGeometry.TriangleBudget - Reserve - road.TriangleCount - barriers.TriangleCount);
         var terrain = TerrainBuilder.Build(line, layout, style, terrainBudget, out float waterLevel);
         var terrainMesh = TerrainBuilder.BuildMesh(terrain);
 

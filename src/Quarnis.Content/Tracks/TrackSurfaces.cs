@@ -46,5 +46,7 @@ public static class TrackSurfaces
     /// <summary>The surfaces recognised by terrain layer, in layer order.</summary>
     public static IReadOnlyList<SurfaceInfo> TerrainSurfaces(TrackEnvironment environment) =>
         EnvironmentStyle.For(environment).Layers
-            .Select(l => new SurfaceInfo(l.Name, true, l.Name != "Grass", true, l.Skid)).ToArray();
+            .Select(l => l.Skid == "tarmac"
+                ? new SurfaceInfo(l.Name, false, true, false, l.Skid)
+                : new SurfaceInfo(l.Name, true, l.Name != "Grass", true, l.Skid)).ToArray();
 }

@@ -21,7 +21,9 @@ public sealed class TrackPreviewTests(ITestOutputHelper output)
                 failures.Add(error!);
                 continue;
             }
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var geometry = TrackGeometryBuilder.Build(layout!);
+            double buildMs = clock.Elapsed.TotalMilliseconds;
             int size = folder is null ? 128 : 1400;
             var png = TrackPreview.Render(geometry, size).ToPng();
             Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
@@ -35,7 +37,7 @@ public sealed class TrackPreviewTests(ITestOutputHelper output)
             output.WriteLine($"{id}: {geometry.Layout.Name}, {line.Length:0} m, {line.Spline.NodeCount} nodes, " +
                 $"road {geometry.Road.TriangleCount} tris, barriers {geometry.Barriers.TriangleCount}, terrain {geometry.TerrainMesh.TriangleCount} " +
                 $"({geometry.Terrain.Resolution}² at {geometry.Terrain.CellSize:0.0} m), total {geometry.TriangleCount}, " +
-                $"scenery {geometry.Scenery.Count}, lap ~{new LapEstimator().FlyingLapSeconds(line):0.0} s");
+                $"scenery {geometry.Scenery.Count}, lap ~{new LapEstimator().FlyingLapSeconds(line):0.0} s, built in {buildMs:0} ms");
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
