@@ -1,0 +1,7 @@
+namespace Quarnis;
+
+/// <summary>The drift scorer of a drift race; the standings read its score. Scoring comes with the drift work.</summary>
+public class DriftPointController : MonoBehaviour
+{
+    public float totalDriftPoints;
+}

@@ -1,0 +1,6 @@
+namespace Quarnis;
+
+/// <summary>The time-trial ghost's recorder and player; attached to the player in time trials. Built with the ghost work.</summary>
+public class GhostVehicle : MonoBehaviour
+{
+}

@@ -1,0 +1,377 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quarnis.Platform;
+
+internal sealed partial class PhysicsWorld
+{
+    // ---- the collision matrix ---------------------------------------------------------------
+
+    readonly uint[] layerMatrix = new uint[32];
+    readonly HashSet<long> ignoredPairs = new();
+
+    void ResetLayerMatrix()
+    {
+        Array.Fill(layerMatrix, uint.MaxValue);
+        int ignore = LayerMask.NameToLayer("IgnoreCollision");
+        int def = LayerMask.NameToLayer("Default");
+        if (ignore >= 0)
+        {
+            SetLayerCollision(ignore, ignore, false);
+            if (def >= 0) SetLayerCollision(ignore, def, false);
+        }
+    }
+
+    internal void SetLayerCollision(int a, int b, bool collide)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "A layer is 0 to 31.");
+        if (collide)
+        {
+            layerMatrix[a] |= 1u << b;
+            layerMatrix[b] |= 1u << a;
+        }
+        else
+        {
+            layerMatrix[a] &= ~(1u << b);
+            layerMatrix[b] &= ~(1u << a);
+        }
+    }
+
+    internal bool LayersCollide(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (layerMatrix[a] & (1u << b)) != 0;
+
+    /// <summary>The layers a given layer meets, as a mask (what its wheels stand on).</summary>
+    internal int CollisionMaskOf(int layer) => (uint)layer <= 31 ? (int)layerMatrix[layer] : 0;
+
+    static long PairKey(Collider a, Collider b)
+    {
+        int x = a.GetInstanceID(), y = b.GetInstanceID();
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    internal void SetIgnorePair(Collider a, Collider b, bool ignore)
+    {
+        if (ignore) ignoredPairs.Add(PairKey(a, b));
+        else ignoredPairs.Remove(PairKey(a, b));
+    }
+
+    internal bool IsPairIgnored(Collider a, Collider b) => ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>Layers, ignored pairs, and bodies that do not meet anything decide before shapes are tested.</summary>
+    bool ShouldTest(Collider a, Collider b)
+    {
+        if (!LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+        if (IsPairIgnored(a, b)) return false;
+        var ra = a.body;
+        var rb = b.body;
+        if (ra is not null && !ra.detectCollisions) return false;
+        if (rb is not null && !rb.detectCollisions) return false;
+        if (a.isTrigger || b.isTrigger) return true;
+        // Contacts need something that moves in response.
+        bool dynA = ra is not null && !ra.isKinematic;
+        bool dynB = rb is not null && !rb.isKinematic;
+        return dynA || dynB;
+    }
+
+    sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
+            return owner.ShouldTest(a.Owner, b.Owner);
+        }
+    }
+
+    sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        readonly TriangleEdgeCollisionFilter edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not IColliderShape a || shapeB is not IColliderShape b) return false;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.isTrigger || cb.isTrigger)
+            {
+                if (penetration >= -1e-4f) owner.Touch(ca, cb, true);
+                return false;
+            }
+            if (shapeA is TriangleShape || shapeB is TriangleShape)
+                return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
+    }
+
+    // ---- contact pairs ----------------------------------------------------------------------
+
+    sealed class Pair
+    {
+        public Collider a = null!, b = null!;
+        public long key;
+        public bool trigger;
+        public int touchedStep = -1;
+        public bool entered;
+        public bool lost;
+        public readonly Collision forA = new(), forB = new();
+    }
+
+    readonly Dictionary<long, Pair> pairIndex = new();
+    readonly List<Pair> pairs = new();
+    readonly Stack<Pair> pairPool = new();
+    int stepNumber;
+
+    Pair Touch(Collider ca, Collider cb, bool trigger)
+    {
+        long key = PairKey(ca, cb);
+        if (!pairIndex.TryGetValue(key, out var p))
+        {
+            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+            if (ca.GetInstanceID() > cb.GetInstanceID()) (ca, cb) = (cb, ca);
+            p.a = ca;
+            p.b = cb;
+            p.key = key;
+            p.trigger = trigger;
+            p.entered = false;
+            p.lost = false;
+            p.touchedStep = -1;
+            p.forA.count = 0;
+            p.forB.count = 0;
+            pairIndex[key] = p;
+            pairs.Add(p);
+        }
+        if (p.touchedStep != stepNumber)
+        {
+            p.touchedStep = stepNumber;
+            p.forA.count = 0;
+            p.forB.count = 0;
+            p.forA.impulse = Vector3.Zero;
+            p.forB.impulse = Vector3.Zero;
+        }
+        p.trigger = trigger;
+        return p;
+    }
+
+    /// <summary>A collider left the world: its pairs end, and the exits go out with the next messages.</summary>
+    void LosePairs(Collider c)
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) p.lost = true;
+        }
+    }
+
+    void CollectContacts()
+    {
+        var contacts = world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!shapesById.TryGetValue(cd.Key.Key1, out var s1) || !shapesById.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            var c1 = ((IColliderShape)s1).Owner;
+            var c2 = ((IColliderShape)s2).Owner;
+            if (c1.isTrigger || c2.isTrigger) continue;
+            var pair = Touch(c1, c2, false);
+            bool firstIsA = ReferenceEquals(pair.a, c1);
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            AddContact(pair, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, firstIsA, b1.Position, b2.Position);
+        }
+    }
+
+    static void AddContact(Pair pair, ref ContactData.Contact contact, uint used, bool firstIsA, in JVector pos1, in JVector pos2)
+    {
+        if (used == 0) return;
+        var p1 = J.V(pos1) + J.V(contact.RelativePosition1);
+        var p2 = J.V(pos2) + J.V(contact.RelativePosition2);
+        var n = J.V(contact.Normal); // pushes the second shape along n
+        float separation = Vector3.Dot(p2 - p1, n);
+        var point = (p1 + p2) * 0.5f;
+        var impulse = n * contact.Impulse;
+        // Seen from A: the normal points from B towards A.
+        var normalForA = firstIsA ? -n : n;
+        Append(pair.forA, point, normalForA, separation, pair.a, pair.b);
+        Append(pair.forB, point, -normalForA, separation, pair.b, pair.a);
+        pair.forA.impulse += firstIsA ? -impulse : impulse;
+        pair.forB.impulse += firstIsA ? impulse : -impulse;
+    }
+
+    static void Append(Collision c, Vector3 point, Vector3 normal, float separation, Collider self, Collider other)
+    {
+        if (c.count == c.contactBuffer.Length)
+        {
+            if (c.count >= 64) return;
+            Array.Resize(ref c.contactBuffer, c.count * 2);
+        }
+        c.contactBuffer[c.count++] = new ContactPoint { point = point, normal = normal, separation = separation, thisCollider = self, otherCollider = other };
+    }
+
+    static Vector3 PointVelocity(Collider c, Vector3 point)
+    {
+        var rb = c.body;
+        if (rb?.body is null) return Vector3.Zero;
+        return rb.stepStartVelocity + Vector3.Cross(rb.stepStartAngularVelocity, point - J.V(rb.body.Position));
+    }
+
+    static bool Resting(Collider c)
+    {
+        if (c.staticBody is not null) return true;
+        var jb = c.body?.body;
+        return jb is not null && !jb.IsActive;
+    }
+
+    // ---- messages ---------------------------------------------------------------------------
+
+    enum Phase { Enter, Stay, Exit }
+
+    void DispatchMessages()
+    {
+        int step = stepNumber;
+        stepNumber++;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool triggers = pass == 0;
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var p = pairs[i];
+                if (p.trigger != triggers) continue;
+                bool alive = !p.lost && p.a.placed && p.b.placed && !p.a.destroyed && !p.b.destroyed;
+                // Sleeping or static pairs are not tested again; they still touch.
+                if (alive && p.touchedStep != step && p.trigger && Resting(p.a) && Resting(p.b)) p.touchedStep = step;
+                if (alive && p.touchedStep == step)
+                {
+                    var phase = p.entered ? Phase.Stay : Phase.Enter;
+                    p.entered = true;
+                    if (!triggers) PrepareCollision(p);
+                    Deliver(p, phase);
+                }
+                else
+                {
+                    if (p.entered) Deliver(p, Phase.Exit);
+                    p.lost = true;
+                }
+            }
+        }
+        // Drop the finished pairs.
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var p = pairs[i];
+            if (!p.lost) continue;
+            pairIndex.Remove(p.key);
+            pairs[i] = pairs[^1];
+            pairs.RemoveAt(pairs.Count - 1);
+            p.a = p.b = null!;
+            p.forA.collider = p.forB.collider = null;
+            p.forA.count = p.forB.count = 0;
+            pairPool.Push(p);
+        }
+    }
+
+    static void PrepareCollision(Pair p)
+    {
+        var point = p.forA.count > 0 ? p.forA.contactBuffer[0].point : p.a.transform.position;
+        var va = PointVelocity(p.a, point);
+        var vb = PointVelocity(p.b, point);
+        p.forA.relativeVelocity = vb - va;
+        p.forB.relativeVelocity = va - vb;
+        p.forA.collider = p.b;
+        p.forB.collider = p.a;
+    }
+
+    void Deliver(Pair p, Phase phase)
+    {
+        var a = p.a;
+        var b = p.b;
+        if (p.trigger)
+        {
+            SendTrigger(a, b, phase);
+            SendTrigger(b, a, phase);
+        }
+        else
+        {
+            p.forA.collider = b;
+            p.forB.collider = a;
+            if (phase == Phase.Exit)
+            {
+                p.forA.count = p.forB.count = 0;
+                p.forA.impulse = p.forB.impulse = Vector3.Zero;
+            }
+            SendCollision(a, p.forA, phase);
+            SendCollision(b, p.forB, phase);
+        }
+    }
+
+    void SendTrigger(Collider self, Collider other, Phase phase)
+    {
+        if (self.destroyed) return;
+        var own = self.gameObject;
+        SendTriggerTo(own, other, phase);
+        var rb = self.body;
+        if (rb is not null && !rb.destroyed && !ReferenceEquals(rb.gameObject, own)) SendTriggerTo(rb.gameObject, other, phase);
+    }
+
+    void SendCollision(Collider self, Collision collision, Phase phase)
+    {
+        if (self.destroyed) return;
+        var own = self.gameObject;
+        SendCollisionTo(own, collision, phase);
+        var rb = self.body;
+        if (rb is not null && !rb.destroyed && !ReferenceEquals(rb.gameObject, own)) SendCollisionTo(rb.gameObject, collision, phase);
+    }
+
+    // Like the familiar engine, messages reach disabled scripts too, so a script can switch itself on in response.
+    static void SendTriggerTo(GameObject go, Collider other, Phase phase)
+    {
+        if (go.destroyed || !go.activeInHierarchyFlag) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MonoBehaviour mb || mb.destroyed || !mb.awoken) continue;
+            var cb = mb.callbacks;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter when cb.triggerEnter: mb.OnTriggerEnter(other); break;
+                    case Phase.Stay when cb.triggerStay: mb.OnTriggerStay(other); break;
+                    case Phase.Exit when cb.triggerExit: mb.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    static void SendCollisionTo(GameObject go, Collision collision, Phase phase)
+    {
+        if (go.destroyed || !go.activeInHierarchyFlag) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MonoBehaviour mb || mb.destroyed || !mb.awoken) continue;
+            var cb = mb.callbacks;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter when cb.collisionEnter: mb.OnCollisionEnter(collision); break;
+                    case Phase.Stay when cb.collisionStay: mb.OnCollisionStay(collision); break;
+                    case Phase.Exit when cb.collisionExit: mb.OnCollisionExit(collision); break;
+                }
+            }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    static void Report(Exception e)
+    {
+        var rt = GameRuntime.Current;
+        if (rt is null) throw e;
+        rt.ReportException(e);
+    }
+}

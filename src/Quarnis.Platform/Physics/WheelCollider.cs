@@ -1,0 +1,419 @@
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quarnis.Platform;
+
+/// <summary>
+/// A ray-cast wheel. Its hub sits at <see cref="center"/> with the suspension fully compressed
+/// and hangs up to <see cref="suspensionDistance"/> below it along the body's down axis. Each
+/// physics step it casts from the top of the tyre to the ground, pushes the body with its
+/// spring and damper at the contact, drives and steers it with the tyre forces of its friction
+/// curves, and turns the wheel from motor, brake and road torque.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    /// <summary>Hub position (suspension fully compressed) in the object's local space.</summary>
+    public Vector3 center;
+    public float radius = 0.5f;
+    /// <summary>Suspension travel in metres.</summary>
+    public float suspensionDistance = 0.3f;
+    /// <summary>Spring (N/m) and damper (N·s/m); targetPosition is the rest point along the travel: 0 fully compressed, 1 fully extended.</summary>
+    public JointSpring suspensionSpring = new() { spring = 35000f, damper = 4500f, targetPosition = 0.5f };
+    /// <summary>Wheel mass in kg; the wheel's inertia is 0.5·mass·radius².</summary>
+    public float mass = 20f;
+    /// <summary>Torque (N·m per rad/s) that slows the wheel's spin.</summary>
+    public float wheelDampingRate = 0.25f;
+    /// <summary>Height above the contact, along the suspension, at which the tyre forces act (lower means less roll and pitch).</summary>
+    public float forceAppPointDistance;
+    public WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
+    public WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.DefaultSideways;
+    /// <summary>Newton-metres; positive drives forward.</summary>
+    public float motorTorque;
+    /// <summary>Newton-metres; negative values count as zero.</summary>
+    public float brakeTorque;
+    /// <summary>Degrees about the body's up axis; positive turns right.</summary>
+    public float steerAngle;
+
+    // Simulation state; a copy starts at rest.
+    [NonSerialized] float spin;            // rad/s
+    [NonSerialized] float spinAngle;       // degrees, for the pose
+    [NonSerialized] bool grounded;
+    [NonSerialized] bool touching;         // grounded in the last substep
+    [NonSerialized] float extension;       // hub distance below the centre, metres
+    [NonSerialized] float visualExtension = -1f;
+    [NonSerialized] float sprung;
+    [NonSerialized] Vector3 attachLocal;   // hub at full compression, body frame relative to the centre of mass
+    [NonSerialized] Quaternion rotationLocal = Quaternion.Identity;
+    [NonSerialized] Vector3 planePoint, planeNormal;
+    [NonSerialized] Collider? groundCollider;
+    [NonSerialized] Rigidbody? groundBody;
+    [NonSerialized] WheelHit hit;
+
+    /// <summary>Slip speeds are measured against at least this speed, so slips stay finite at rest.</summary>
+    const float MinSlipSpeed = 0.5f;
+
+    internal override bool HasShapes => false;
+
+    internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale, bool onBody) { }
+
+    /// <summary>Revolutions per minute.</summary>
+    public float rpm => spin * (60f / (2f * MathF.PI));
+
+    public bool isGrounded => grounded && touching;
+
+    /// <summary>The share of the body's mass resting on this wheel (from the wheels' layout about the centre of mass).</summary>
+    public float sprungMass
+    {
+        get
+        {
+            if (body is { sprungDirty: true } rb) ComputeSprung(rb);
+            return sprung;
+        }
+    }
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        if (isGrounded)
+        {
+            hit = this.hit;
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>World position and rotation of the wheel's visual: suspension travel, steering and spin.</summary>
+    public void GetWorldPose(out Vector3 pos, out Quaternion quat)
+    {
+        var t = transform;
+        var rb = body;
+        var up = rb is not null ? Vector3.Transform(Vector3.UnitY, rb.transform.rotation) : t.up;
+        float e = visualExtension >= 0f ? visualExtension : ClampedTravel() * Math.Clamp(suspensionSpring.targetPosition, 0f, 1f);
+        pos = t.TransformPoint(center) - up * e;
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * (MathF.PI / 180f));
+        quat = Quaternion.Normalize(t.rotation * steer * roll);
+    }
+
+    /// <summary>Accepted for compatibility; the wheels work once per physics substep at any speed.</summary>
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold) { }
+
+    internal void Attached()
+    {
+        grounded = touching = false;
+        visualExtension = -1f;
+    }
+
+    float ClampedTravel() => MathF.Max(0f, suspensionDistance);
+    float Radius() => MathF.Max(radius, 1e-3f);
+    float Inertia() => MathF.Max(0.5f * MathF.Max(mass, 1e-3f) * Radius() * Radius(), 1e-4f);
+
+    // ---- the step -------------------------------------------------------------------------
+
+    /// <summary>Before the solver: find each wheel's ground with a ray.</summary>
+    internal static void PrepareBody(PhysicsWorld world, Rigidbody rb, float dt)
+    {
+        var jb = rb.body!;
+        var wheels = rb.wheels;
+        if (!jb.IsActive)
+        {
+            bool driven = false;
+            for (int i = 0; i < wheels.Count; i++) driven |= wheels[i].motorTorque != 0f;
+            if (!driven) return;
+            jb.SetActivationState(true);
+        }
+        var rot = J.Q(jb.Orientation);
+        var inv = Quaternion.Inverse(rot);
+        var com = J.V(jb.Position);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var v = J.V(jb.Velocity);
+        var w = J.V(jb.AngularVelocity);
+        int count = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            var t = wheel.transform;
+            var hub = t.TransformPoint(wheel.center);
+            wheel.attachLocal = Vector3.Transform(hub - com, inv);
+            wheel.rotationLocal = Quaternion.Normalize(inv * t.rotation);
+            float r = wheel.Radius();
+            float travel = wheel.ClampedTravel();
+            var top = hub + up * r;
+            // Start higher by what the body falls this step, so a fast drop cannot skip the road.
+            float fall = -Vector3.Dot(v + Vector3.Cross(w, top - com), up) * dt;
+            float lead = MathF.Max(0f, fall) + 0.05f;
+            var origin = top + up * lead;
+            float length = lead + 2f * r + travel;
+            int mask = world.CollisionMaskOf(wheel.gameObject.layer);
+            wheel.grounded = false;
+            if (wheel.enabled && world.Raycast(origin, -up, out var ground, length, mask, rb) && Vector3.Dot(ground.normal, up) > 0.05f)
+            {
+                wheel.grounded = true;
+                wheel.planePoint = ground.point;
+                wheel.planeNormal = ground.normal;
+                wheel.groundCollider = ground.collider;
+                var gb = ground.rigidbody;
+                wheel.groundBody = gb is not null && !gb.isKinematic && gb.body is not null ? gb : null;
+                wheel.extension = ground.distance - lead - 2f * r;
+                count++;
+            }
+            else
+            {
+                wheel.groundCollider = null;
+                wheel.groundBody = null;
+            }
+        }
+        rb.groundedWheels = count;
+        if (rb.sprungDirty) ComputeSprung(rb);
+    }
+
+    /// <summary>Each solver substep: suspension and tyre forces as impulses, and the wheel's spin.</summary>
+    internal static void SubstepBody(PhysicsWorld world, Rigidbody rb, float h)
+    {
+        var jb = rb.body!;
+        if (!jb.IsActive) return;
+        ref var data = ref jb.Data;
+        var wheels = rb.wheels;
+        int share = Math.Max(1, rb.groundedWheels);
+        float gravityUp = 0f;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            if (!wheel.grounded || !wheel.enabled) { wheel.touching = false; wheel.SpinFree(h); continue; }
+            var rot = J.Q(data.Orientation);
+            var com = J.V(data.Position);
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            if (gravityUp == 0f) gravityUp = MathF.Max(0f, -Vector3.Dot(world.gravity, up));
+            wheel.Substep(ref data, rb, rot, com, up, share, gravityUp, h);
+        }
+    }
+
+    void Substep(ref RigidBodyData data, Rigidbody rb, Quaternion rot, Vector3 com, Vector3 up, int share, float gravityUp, float h)
+    {
+        var n = planeNormal;
+        float upDotN = Vector3.Dot(up, n);
+        float r = Radius();
+        float travel = ClampedTravel();
+        var hub0 = com + Vector3.Transform(attachLocal, rot);
+        var top = hub0 + up * r;
+        if (upDotN < 0.05f) { touching = false; SpinFree(h); return; }
+        float along = Vector3.Dot(planePoint - top, n) / -upDotN; // distance down from the tyre top to the ground
+        float e = along - 2f * r;
+        if (e > travel) { touching = false; SpinFree(h); return; }
+        touching = true;
+        extension = e;
+        var contact = top - up * along;
+        var app = contact + up * forceAppPointDistance;
+
+        var v = J.V(data.Velocity);
+        var w = J.V(data.AngularVelocity);
+        var vGround = groundBody is { body: { } gb } ? J.V(gb.Velocity) + Vector3.Cross(J.V(gb.AngularVelocity), contact - J.V(gb.Position)) : Vector3.Zero;
+        var relContact = v + Vector3.Cross(w, contact - com) - vGround;
+        var relApp = v + Vector3.Cross(w, app - com) - vGround;
+        var invMass = J.V(data.InverseMassVector);
+        var invI = data.InverseInertiaWorld;
+
+        // Suspension: the spring holds the sprung mass at the target point of the travel.
+        float extendSpeed = Vector3.Dot(relContact, n) / upDotN;
+        float rest = Math.Clamp(suspensionSpring.targetPosition, 0f, 1f) * travel;
+        float massUp = EffectiveMass(invMass, invI, contact - com, up) / share;
+        float spring = sprung * gravityUp + MathF.Max(0f, suspensionSpring.spring) * (rest - MathF.Max(e, 0f));
+        float damper = -MathF.Max(0f, suspensionSpring.damper) * extendSpeed;
+        float damperLimit = massUp * MathF.Abs(extendSpeed) / h; // never more than stops the travel this substep
+        damper = Math.Clamp(damper, -damperLimit, damperLimit);
+        float load = spring + damper;
+        if (e < 0f)
+        {
+            // Bottomed out: a hard stop that also pushes the wheel back out of the road.
+            float stop = massUp * (MathF.Max(0f, -extendSpeed) + (-e) * 0.3f / h) / h;
+            load = MathF.Max(load, 0f) + stop;
+        }
+        load = MathF.Max(0f, load);
+
+        // Tyre directions on the ground plane.
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot * rotationLocal * steer);
+        fwd -= n * Vector3.Dot(fwd, n);
+        float fl = fwd.Length();
+        fwd = fl > 1e-6f ? fwd / fl : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n));
+        var side = Vector3.Cross(n, fwd);
+        float vLong = Vector3.Dot(relApp, fwd);
+        float vLat = Vector3.Dot(relApp, side);
+        float speed = MathF.Max(MathF.Abs(vLong), MinSlipSpeed);
+        float massLong = EffectiveMass(invMass, invI, app - com, fwd) / share;
+        float massLat = EffectiveMass(invMass, invI, app - com, side) / share;
+
+        // Wheel spin before the road acts: motor, damping, brake.
+        float inertia = Inertia();
+        float wSpin = spin + h * motorTorque / inertia;
+        wSpin /= 1f + h * MathF.Max(0f, wheelDampingRate) / inertia;
+        float brake = MathF.Max(0f, brakeTorque);
+        float brakeStep = h * brake / inertia;
+        bool locked = false;
+        float brakeLeft = 0f;
+        if (MathF.Abs(wSpin) <= brakeStep)
+        {
+            locked = brake > 0f;
+            brakeLeft = brake - MathF.Abs(wSpin) * inertia / h;
+            wSpin = 0f;
+        }
+        else wSpin -= MathF.Sign(wSpin) * brakeStep;
+
+        // Road force along the tyre, solved with the wheel's and body's response in this substep.
+        float longStiff = MathF.Max(0f, forwardFriction.stiffness);
+        float latStiff = MathF.Max(0f, sidewaysFriction.stiffness);
+        float s0 = (vLong - wSpin * r) / speed;
+        float slope = h * (1f / massLong + (locked ? 0f : r * r / inertia)) / speed;
+        float fLong = SolveFriction(forwardFriction, load, s0, slope, false);
+        float sLat0 = vLat / speed;
+        float latSlope = h / massLat / speed;
+        float fLat = SolveFriction(sidewaysFriction, load, sLat0, latSlope, true);
+
+        // Both directions share one grip: scale into the friction ellipse.
+        float maxLong = MathF.Max(forwardFriction.extremumValue, forwardFriction.asymptoteValue) * longStiff * load;
+        float maxLat = MathF.Max(sidewaysFriction.extremumValue, sidewaysFriction.asymptoteValue) * latStiff * load;
+        if (maxLong > 0f && maxLat > 0f)
+        {
+            float k = MathF.Sqrt(fLong * fLong / (maxLong * maxLong) + fLat * fLat / (maxLat * maxLat));
+            if (k > 1f) { fLong /= k; fLat /= k; }
+        }
+
+        if (locked)
+        {
+            float roadTorque = -fLong * r;
+            if (MathF.Abs(roadTorque) > brakeLeft) wSpin = h * (roadTorque - MathF.Sign(roadTorque) * brakeLeft) / inertia;
+        }
+        else wSpin -= h * fLong * r / inertia;
+        spin = float.IsFinite(wSpin) ? wSpin : 0f;
+
+        // Push the body (and a moving ground the other way).
+        var impulseN = up * (load * h);
+        var impulseT = (fwd * fLong + side * fLat) * h;
+        ApplyImpulse(ref data, invMass, invI, impulseN, contact - com);
+        ApplyImpulse(ref data, invMass, invI, impulseT, app - com);
+        if (groundBody is { body: { } g })
+        {
+            g.ApplyImpulse(J.V(-impulseN), J.V(contact), false);
+            g.ApplyImpulse(J.V(-impulseT), J.V(app), false);
+        }
+
+        float vLongAfter = vLong + h * fLong / massLong;
+        hit.point = contact;
+        hit.normal = n;
+        hit.forwardDir = fwd;
+        hit.sidewaysDir = side;
+        hit.force = load;
+        hit.forwardSlip = (vLongAfter - spin * r) / speed;
+        hit.sidewaysSlip = MathF.Atan((vLat + h * fLat / massLat) / speed);
+        hit.collider = groundCollider;
+    }
+
+    /// <summary>
+    /// The friction force F (opposing the slip) with slip(F) = s0 + slope·F, found by bisection
+    /// between no force and the force that stops the slip this substep.
+    /// </summary>
+    static float SolveFriction(in WheelFrictionCurve curve, float load, float s0, float slope, bool angle)
+    {
+        if (load <= 0f || s0 == 0f || !float.IsFinite(s0)) return 0f;
+        float stop = -s0 / slope; // force that brings the slip to zero
+        float lo = 0f, hi = stop;
+        for (int it = 0; it < 18; it++)
+        {
+            float mid = 0.5f * (lo + hi);
+            float s = s0 + slope * mid;
+            float curveForce = -MathF.Sign(s) * curve.Evaluate(angle ? MathF.Atan(MathF.Abs(s)) : MathF.Abs(s)) * load;
+            // g(F) = F - curveForce(F): its sign tells which side the root is on.
+            float g = mid - curveForce;
+            if ((g > 0f) == (stop > 0f)) hi = mid; else lo = mid;
+        }
+        return 0.5f * (lo + hi);
+    }
+
+    static float EffectiveMass(Vector3 invMass, in JSymmetricMatrix invI, Vector3 r, Vector3 dir)
+    {
+        var rn = Vector3.Cross(r, dir);
+        float k = Vector3.Dot(invMass * dir, dir) + Vector3.Dot(rn, J.Mul(invI, rn));
+        return k > 1e-9f ? 1f / k : 1e9f;
+    }
+
+    static void ApplyImpulse(ref RigidBodyData data, Vector3 invMass, in JSymmetricMatrix invI, Vector3 impulse, Vector3 r)
+    {
+        data.Velocity += J.V(invMass * impulse);
+        data.AngularVelocity += J.V(J.Mul(invI, Vector3.Cross(r, impulse)));
+    }
+
+    /// <summary>A wheel off the ground spins from its motor, brake and damping alone.</summary>
+    void SpinFree(float h)
+    {
+        float inertia = Inertia();
+        float w = spin + h * motorTorque / inertia;
+        w /= 1f + h * MathF.Max(0f, wheelDampingRate) / inertia;
+        float brakeStep = h * MathF.Max(0f, brakeTorque) / inertia;
+        w = MathF.Abs(w) <= brakeStep ? 0f : w - MathF.Sign(w) * brakeStep;
+        spin = float.IsFinite(w) ? w : 0f;
+    }
+
+    /// <summary>After the solver: advance the visual spin and travel.</summary>
+    internal static void FinishBody(Rigidbody rb, float dt)
+    {
+        var wheels = rb.wheels;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            wheel.spinAngle = (wheel.spinAngle + wheel.spin * dt * (180f / MathF.PI)) % 360f;
+            float travel = wheel.ClampedTravel();
+            if (wheel.isGrounded) wheel.visualExtension = Math.Clamp(wheel.extension, 0f, travel);
+            else
+            {
+                if (wheel.visualExtension < 0f) wheel.visualExtension = travel;
+                wheel.visualExtension += (travel - wheel.visualExtension) * MathF.Min(1f, dt * 15f);
+                wheel.hit = default;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Shares the body's mass among its wheels so the loads balance about the centre of mass:
+    /// the least-squares split with the load-weighted wheel position at the centre of mass.
+    /// </summary>
+    static void ComputeSprung(Rigidbody rb)
+    {
+        rb.sprungDirty = false;
+        var wheels = rb.wheels;
+        int n = wheels.Count;
+        if (n == 0) return;
+        float m = rb.mass;
+        var jb = rb.body;
+        var rot = jb is not null ? J.Q(jb.Orientation) : rb.transform.rotation;
+        var com = jb is not null ? J.V(jb.Position) : rb.worldCenterOfMass;
+        var inv = Quaternion.Inverse(rot);
+        // Rows: sum of loads, x moment, z moment. Solve (A·Aᵀ + εI)·y = (m, 0, 0), loads = Aᵀ·y.
+        float s1 = n, sx = 0, sz = 0, sxx = 0, sxz = 0, szz = 0;
+        Span<float> xs = n <= 16 ? stackalloc float[16] : new float[n];
+        Span<float> zs = n <= 16 ? stackalloc float[16] : new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var local = Vector3.Transform(wheels[i].transform.TransformPoint(wheels[i].center) - com, inv);
+            xs[i] = local.X;
+            zs[i] = local.Z;
+            sx += local.X; sz += local.Z;
+            sxx += local.X * local.X; sxz += local.X * local.Z; szz += local.Z * local.Z;
+        }
+        float eps = 1e-4f * (1f + sxx + szz);
+        var a = new Matrix3 { m11 = s1 + eps, m12 = sx, m13 = sz, m21 = sx, m22 = sxx + eps, m23 = sxz, m31 = sz, m32 = sxz, m33 = szz + eps };
+        Span<bool> all = stackalloc bool[3] { true, true, true };
+        var ai = a.InverseOfFree(all);
+        float y0 = ai.m11 * m, y1 = ai.m21 * m, y2 = ai.m31 * m;
+        float total = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float load = MathF.Max(0f, y0 + y1 * xs[i] + y2 * zs[i]);
+            wheels[i].sprung = load;
+            total += load;
+        }
+        if (total > 0f)
+            for (int i = 0; i < n; i++) wheels[i].sprung *= m / total;
+        else
+            for (int i = 0; i < n; i++) wheels[i].sprung = m / n;
+    }
+}
