@@ -214,7 +214,7 @@ public static class UIEventSystem
         if (data.button == PointerButton.Left)
         {
             if (editing is not null && editing && (hit is null || !hit.transform.IsChildOf(editing.transform))) editing.EndEdit(false, false);
-            if (selected is not null && (hit is null || !hit.transform.IsChildOf(selected.transform))) SetSelectedGameObject(null);
+            if (selected is not null && !(editing is not null && ReferenceEquals(selected, editing))) SetSelectedGameObject(null);
         }
 
         if (hit is null)
