@@ -90,14 +90,42 @@ public static class UI
         RectOf(go).sizeDelta = new Vector2(360f, 84f);
         var bg = go.AddComponent<Image>();
         bg.cornerRadius = 14f;
-        if (primary) bg.color = Amber;
-        else
-        {
-            bg.color = LightText;
-            bg.borderWidth = 3f;
-        }
         var button = go.AddComponent<Button>();
         button.targetGraphic = bg;
+        if (primary)
+        {
+            bg.color = Amber;
+            button.colors = new ColorBlock
+            {
+                normalColor = Color.white,
+                highlightedColor = new Color(1f, 0.86f, 0.7f, 1f),
+                pressedColor = new Color(0.8f, 0.62f, 0.45f, 1f),
+                selectedColor = new Color(1f, 0.86f, 0.7f, 1f),
+                disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.6f),
+                colorMultiplier = 1f,
+                fadeDuration = 0.1f,
+            };
+        }
+        else
+        {
+            // An outline, with a faint fill that shows the pointer and the keyboard focus.
+            bg.color = new Color(1f, 1f, 1f, 0.22f);
+            button.colors = new ColorBlock
+            {
+                normalColor = new Color(1f, 1f, 1f, 0f),
+                highlightedColor = Color.white,
+                pressedColor = new Color(0.7f, 0.7f, 0.7f, 1.4f),
+                selectedColor = new Color(1f, 1f, 1f, 0.8f),
+                disabledColor = new Color(1f, 1f, 1f, 0f),
+                colorMultiplier = 1f,
+                fadeDuration = 0.1f,
+            };
+            var border = CreateImage(go.transform, LightText, "Border");
+            RectOf(border.gameObject).Stretch();
+            border.cornerRadius = 14f;
+            border.borderWidth = 3f;
+            border.raycastTarget = false;
+        }
         var text = CreateText(go.transform, label, 38, TextAnchor.MiddleCenter, primary ? DarkText : LightText, "Label");
         text.fontStyle = FontStyle.Bold;
         text.raycastTarget = false;
