@@ -11,6 +11,7 @@ public sealed class RaylibInputBackend : IInputBackend
 {
     readonly InputState state = new();
     readonly bool[] triggerMoved = new bool[2];
+    readonly Dictionary<KeyboardKey, KeyCode> byRaylibKey = new();
     bool exitKeyCleared;
 
     static readonly (KeyboardKey from, KeyCode to)[] keys = BuildKeyMap();
@@ -23,6 +24,11 @@ public sealed class RaylibInputBackend : IInputBackend
         (RlPad.LeftThumb, Pad.LeftStick), (RlPad.RightThumb, Pad.RightStick),
         (RlPad.LeftFaceUp, Pad.DpadUp), (RlPad.LeftFaceDown, Pad.DpadDown), (RlPad.LeftFaceLeft, Pad.DpadLeft), (RlPad.LeftFaceRight, Pad.DpadRight),
     };
+
+    public RaylibInputBackend()
+    {
+        foreach (var (from, to) in keys) byRaylibKey[from] = to;
+    }
 
     static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
@@ -83,6 +89,10 @@ public sealed class RaylibInputBackend : IInputBackend
         }
 
         foreach (var (from, to) in keys) state[to] = Raylib.IsKeyDown(from);
+        // A tap shorter than a frame is gone from the key states but still in raylib's queue: count it as down for this frame.
+        int queued;
+        while ((queued = (int)Raylib.GetKeyPressed()) != 0)
+            if (byRaylibKey.TryGetValue((KeyboardKey)queued, out var tapped)) state[tapped] = true;
         for (int b = 0; b <= 6; b++) state[KeyCode.Mouse0 + b] = Raylib.IsMouseButtonDown((MouseButton)b);
         var m = Raylib.GetMousePosition();
         state.mousePosition = new Vector2(m.X, Screen.height - m.Y);
