@@ -371,8 +371,10 @@ public sealed class RaylibUiPainter : IDisposable
         Raylib.BeginScissorMode(x0, Screen.height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>Frees the font atlases; call before the window closes.</summary>
     public void Dispose()
     {
+        if (fonts is not null && ReferenceEquals(TextLayout.measurer, fonts)) TextLayout.measurer = null!;
         fonts?.Dispose();
         fonts = null;
     }

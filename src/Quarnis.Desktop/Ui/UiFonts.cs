@@ -42,6 +42,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     }
 
     readonly Face[] faces = new Face[FaceFiles.Length];
+    readonly ITextMeasurer fallback = new EstimatedTextMeasurer();
 
     public UiFonts()
     {
@@ -135,6 +136,8 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         float a = codepoint >= 0 && codepoint < face.advance.Length ? face.advance[codepoint] : float.NaN;
         if (float.IsNaN(a))
         {
+            // After the window has closed the fonts are gone; measure roughly instead.
+            if (!Raylib.IsWindowReady()) return fallback.Advance(codepoint, fontSize, faceIndex is 1 or 3 ? FontStyle.Bold : FontStyle.Normal);
             var f = Reference(faceIndex);
             int gi = Raylib.GetGlyphIndex(f, codepoint);
             var g = f.Glyphs[gi];

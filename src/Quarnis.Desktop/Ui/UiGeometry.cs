@@ -223,21 +223,24 @@ internal sealed class UiGeometry
         Rlgl.Vertex2f(s.X, s.Y);
     }
 
+    // Everything goes out as quads, as raylib's own 2D drawing does: a change of draw mode
+    // would drop the texture bound for the batch.
     void Fan(Vector2 centre, Vector2[] ring, int count, bool closed, bool skipFirst = false)
     {
         int start = skipFirst ? 1 : 0;
         int tris = closed ? count - start : count - start - 1;
         if (tris <= 0) return;
-        Rlgl.CheckRenderBatchLimit(tris * 3);
+        Rlgl.CheckRenderBatchLimit(tris * 4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = start; i < start + tris; i++)
         {
             int j = i + 1 < count ? i + 1 : start;
             Vertex(centre);
-            Vertex(ring[i]);
             Vertex(ring[j]);
+            Vertex(ring[i]);
+            Vertex(ring[i]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -246,19 +249,17 @@ internal sealed class UiGeometry
     void Strip(Vector2[] a, Vector2[] b, int count)
     {
         if (count < 2) return;
-        Rlgl.CheckRenderBatchLimit(count * 6);
+        Rlgl.CheckRenderBatchLimit(count * 4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < count; i++)
         {
             int j = (i + 1) % count;
             Vertex(a[i]);
-            Vertex(a[j]);
-            Vertex(b[j]);
-            Vertex(a[i]);
-            Vertex(b[j]);
             Vertex(b[i]);
+            Vertex(b[j]);
+            Vertex(a[j]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
