@@ -126,3 +126,16 @@ public class LayoutTests : UITest
         Assert.Equal(1, clicks);
     }
 }
+
+public class UIObjectTests : EngineTest
+{
+    [Fact]
+    public void An_object_asked_for_a_rect_transform_gets_one_and_its_other_components()
+    {
+        var go = new GameObject("Label", typeof(RectTransform), typeof(Text));
+        Assert.IsType<RectTransform>(go.transform);
+        Assert.NotNull(go.GetComponent<Text>());
+        Assert.Single(go.GetComponents<Transform>());
+        Assert.IsType<Transform>(new GameObject("Plain", typeof(Text)).transform);
+    }
+}
