@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool placed;
     [NonSerialized] internal bool queued;
     [NonSerialized] internal int seenStamp = -1;
+    [NonSerialized] internal int seenLayer;
     [NonSerialized] internal Vector3 seenPosition;
     [NonSerialized] internal Quaternion seenRotation;
 
@@ -42,7 +43,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (queued) world?.Sync();
+            world?.Sync();
             return body;
         }
     }
@@ -84,7 +85,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (queued) world?.Sync();
+            world?.Sync();
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
             var box = shapes[0].WorldBoundingBox;
             for (int i = 1; i < shapes.Count; i++)
@@ -101,7 +102,7 @@ public abstract class Collider : Behaviour
     /// <summary>The point on the collider nearest to <paramref name="position"/>; the position itself when it is inside.</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        if (queued) world?.Sync();
+        world?.Sync();
         if (shapes.Count == 0) return position;
         var point = SupportPrimitives.CreatePoint();
         var at = J.V(position);
@@ -125,7 +126,7 @@ public abstract class Collider : Behaviour
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance)
     {
         hitInfo = default;
-        if (queued) world?.Sync();
+        world?.Sync();
         float len = direction.Length();
         if (!(len > 1e-12f) || shapes.Count == 0) return false;
         var o = J.V(origin);
@@ -134,11 +135,21 @@ public abstract class Collider : Behaviour
         bool found = false;
         for (int i = 0; i < shapes.Count; i++)
         {
-            if (!shapes[i].RayCast(o, d, out var n, out float lambda)) continue;
-            if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue; // starts inside
+            float lambda;
+            Vector3 normal;
+            if (shapes[i] is ColliderTriangle tri)
+            {
+                if (!PhysicsWorld.RayTriangle(tri, origin, direction / len, out lambda, out normal)) continue;
+            }
+            else
+            {
+                if (!shapes[i].RayCast(o, d, out var n, out lambda)) continue;
+                if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue; // starts inside
+                normal = J.V(n);
+            }
             if (lambda >= best) continue;
             best = lambda;
-            PhysicsWorld.FillHit(ref hitInfo, shapes[i], origin, direction / len, lambda, J.V(n));
+            PhysicsWorld.FillHit(ref hitInfo, shapes[i], origin, direction / len, lambda, normal);
             found = true;
         }
         return found;

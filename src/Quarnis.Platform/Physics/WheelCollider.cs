@@ -48,9 +48,15 @@ public sealed class WheelCollider : Collider
     [NonSerialized] Collider? groundCollider;
     [NonSerialized] Rigidbody? groundBody;
     [NonSerialized] WheelHit hit;
+    [NonSerialized] bool hasPending;
+    [NonSerialized] float lastBrake, lastSteer;
+    [NonSerialized] Vector3 pendingNormal, pendingTangent, pendingContact, pendingApp;
 
-    /// <summary>Slip speeds are measured against at least this speed, so slips stay finite at rest.</summary>
-    const float MinSlipSpeed = 0.5f;
+    /// <summary>
+    /// Slips are measured against at least this speed, so they stay finite at rest; kept small so a
+    /// tyre near standstill grips like static friction instead of creeping.
+    /// </summary>
+    const float MinSlipSpeed = 0.1f;
 
     internal override bool HasShapes => false;
 
@@ -115,11 +121,18 @@ public sealed class WheelCollider : Collider
     {
         var jb = rb.body!;
         var wheels = rb.wheels;
+        // A resting body wakes when it is driven or its controls change (brakes let go on a slope).
+        bool changed = false;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            changed |= wheel.motorTorque != 0f || wheel.brakeTorque != wheel.lastBrake || wheel.steerAngle != wheel.lastSteer;
+            wheel.lastBrake = wheel.brakeTorque;
+            wheel.lastSteer = wheel.steerAngle;
+        }
         if (!jb.IsActive)
         {
-            bool driven = false;
-            for (int i = 0; i < wheels.Count; i++) driven |= wheels[i].motorTorque != 0f;
-            if (!driven) return;
+            if (!changed) return;
             jb.SetActivationState(true);
         }
         var rot = J.Q(jb.Orientation);
@@ -186,6 +199,22 @@ public sealed class WheelCollider : Collider
             if (gravityUp == 0f) gravityUp = MathF.Max(0f, -Vector3.Dot(world.gravity, up));
             wheel.Substep(ref data, rb, rot, com, up, share, gravityUp, h);
         }
+        var invMass = J.V(data.InverseMassVector);
+        var invI = data.InverseInertiaWorld;
+        var center = J.V(data.Position);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            if (!wheel.hasPending) continue;
+            wheel.hasPending = false;
+            ApplyImpulse(ref data, invMass, invI, wheel.pendingNormal, wheel.pendingContact - center);
+            ApplyImpulse(ref data, invMass, invI, wheel.pendingTangent, wheel.pendingApp - center);
+            if (wheel.groundBody is { body: { } g })
+            {
+                g.ApplyImpulse(J.V(-wheel.pendingNormal), J.V(wheel.pendingContact), false);
+                g.ApplyImpulse(J.V(-wheel.pendingTangent), J.V(wheel.pendingApp), false);
+            }
+        }
     }
 
     void Substep(ref RigidBodyData data, Rigidbody rb, Quaternion rot, Vector3 com, Vector3 up, int share, float gravityUp, float h)
@@ -216,7 +245,7 @@ public sealed class WheelCollider : Collider
         // Suspension: the spring holds the sprung mass at the target point of the travel.
         float extendSpeed = Vector3.Dot(relContact, n) / upDotN;
         float rest = Math.Clamp(suspensionSpring.targetPosition, 0f, 1f) * travel;
-        float massUp = EffectiveMass(invMass, invI, contact - com, up) / share;
+        float massUp = EffectiveMass(invMass, invI, contact - com, n) / share;
         float spring = sprung * gravityUp + MathF.Max(0f, suspensionSpring.spring) * (rest - MathF.Max(e, 0f));
         float damper = -MathF.Max(0f, suspensionSpring.damper) * extendSpeed;
         float damperLimit = massUp * MathF.Abs(extendSpeed) / h; // never more than stops the travel this substep
@@ -286,48 +315,54 @@ public sealed class WheelCollider : Collider
         else wSpin -= h * fLong * r / inertia;
         spin = float.IsFinite(wSpin) ? wSpin : 0f;
 
-        // Push the body (and a moving ground the other way).
-        var impulseN = up * (load * h);
-        var impulseT = (fwd * fLong + side * fLat) * h;
-        ApplyImpulse(ref data, invMass, invI, impulseN, contact - com);
-        ApplyImpulse(ref data, invMass, invI, impulseT, app - com);
-        if (groundBody is { body: { } g })
-        {
-            g.ApplyImpulse(J.V(-impulseN), J.V(contact), false);
-            g.ApplyImpulse(J.V(-impulseT), J.V(app), false);
-        }
+        // The push on the body (and on a moving ground the other way), applied once every wheel has
+        // worked from the same state. The suspension pushes along the ground's normal, so a body
+        // pitched on its springs does not creep over flat ground.
+        pendingNormal = n * (load * h);
+        pendingTangent = (fwd * fLong + side * fLat) * h;
+        pendingContact = contact;
+        pendingApp = app;
+        hasPending = true;
 
-        float vLongAfter = vLong + h * fLong / massLong;
         hit.point = contact;
         hit.normal = n;
         hit.forwardDir = fwd;
         hit.sidewaysDir = side;
         hit.force = load;
-        hit.forwardSlip = (vLongAfter - spin * r) / speed;
-        hit.sidewaysSlip = MathF.Atan((vLat + h * fLat / massLat) / speed);
+        hit.forwardSlip = (vLong - spin * r) / speed;
+        hit.sidewaysSlip = MathF.Atan(vLat / speed);
         hit.collider = groundCollider;
     }
 
     /// <summary>
-    /// The friction force F (opposing the slip) with slip(F) = s0 + slope·F, found by bisection
-    /// between no force and the force that stops the slip this substep.
+    /// The friction force (opposing the slip) when the slip this substep ends at s0 + slope·F.
+    /// Of the forces that balance the curve, the one with the least slip is taken: a tyre stays on
+    /// the grippy side of its peak unless the push on it is more than the peak can hold. Worked in
+    /// slip, where the curve's shape is, so the narrow grippy band is never stepped over.
     /// </summary>
     static float SolveFriction(in WheelFrictionCurve curve, float load, float s0, float slope, bool angle)
     {
-        if (load <= 0f || s0 == 0f || !float.IsFinite(s0)) return 0f;
-        float stop = -s0 / slope; // force that brings the slip to zero
-        float lo = 0f, hi = stop;
-        for (int it = 0; it < 18; it++)
+        if (load <= 0f || s0 == 0f || !float.IsFinite(s0) || !(slope > 0f)) return 0f;
+        float total = MathF.Abs(s0);
+        float peak = MathF.Max(curve.extremumSlip, 1e-4f);
+        if (angle) peak = MathF.Tan(MathF.Min(peak, 1.5f));
+        // Bracket the slip magnitude m left after the force: more force than grip below, less above.
+        float a = 0f, b;
+        if (total <= peak) b = total;
+        else if (Excess(curve, load, total, slope, angle, peak) <= 0f) b = peak;
+        else { a = peak; b = total; }
+        for (int it = 0; it < 20; it++)
         {
-            float mid = 0.5f * (lo + hi);
-            float s = s0 + slope * mid;
-            float curveForce = -MathF.Sign(s) * curve.Evaluate(angle ? MathF.Atan(MathF.Abs(s)) : MathF.Abs(s)) * load;
-            // g(F) = F - curveForce(F): its sign tells which side the root is on.
-            float g = mid - curveForce;
-            if ((g > 0f) == (stop > 0f)) hi = mid; else lo = mid;
+            float mid = 0.5f * (a + b);
+            if (Excess(curve, load, total, slope, angle, mid) > 0f) a = mid; else b = mid;
         }
-        return 0.5f * (lo + hi);
+        float m = 0.5f * (a + b);
+        return -MathF.Sign(s0) * (total - m) / slope;
     }
+
+    /// <summary>How much the force that leaves slip <paramref name="m"/> exceeds the grip at that slip.</summary>
+    static float Excess(in WheelFrictionCurve curve, float load, float total, float slope, bool angle, float m) =>
+        (total - m) / slope - curve.Evaluate(angle ? MathF.Atan(m) : m) * load;
 
     static float EffectiveMass(Vector3 invMass, in JSymmetricMatrix invI, Vector3 r, Vector3 dir)
     {
