@@ -9,7 +9,10 @@ internal static class RoadBuilder
 {
     /// <summary>Vertices per ring, left to right.</summary>
     public const int Columns = 9;
-    /// <summary>v advances by one every this many metres along the strip, for every material.</summary>
+    /// <summary>
+    /// u advances by one every this many metres along the strip, for every material (the track
+    /// textures run along u); v goes 0..1 across the road from edge to edge and carries on beyond.
+    /// </summary>
     public const float TextureLength = 10f;
     const float RunoffLift = -0.02f;
     const float SkirtDip = -0.45f;
@@ -80,7 +83,7 @@ internal static class RoadBuilder
             {
                 var p = ColumnPoint(line, f, c);
                 var (lateral, _, _) = Column(line, f, c);
-                var uv = new Vector2(lateral / (2f * f.HalfWidth) + 0.5f, arc / TextureLength);
+                var uv = new Vector2(arc / TextureLength, lateral / (2f * f.HalfWidth) + 0.5f);
                 render.AddVertex(p, f.Up, uv);
                 if (j < rings) collision.AddVertex(p, f.Up, uv);
             }
@@ -116,7 +119,8 @@ internal static class RoadBuilder
             for (int i = 0; i <= across; i++)
             {
                 float lateral = -f.HalfWidth + 2f * f.HalfWidth * i / across;
-                mesh.AddVertex(f.SurfacePoint(lateral) + f.Up * lift, f.Up, new Vector2((float)i / across * 8f, r));
+                // The chequer texture runs along u: eight squares a repeat, two deep.
+                mesh.AddVertex(f.SurfacePoint(lateral) + f.Up * lift, f.Up, new Vector2((float)i / across * 2f * f.HalfWidth / 7.2f, r));
             }
         }
         for (int i = 0; i < across; i++)

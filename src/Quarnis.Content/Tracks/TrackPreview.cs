@@ -68,8 +68,8 @@ public sealed class TrackPreview
                 if (kerb)
                 {
                     // Stripes every 1.25 m along the kerb.
-                    float v = (road.Uvs[a].Y + road.Uvs[b].Y + road.Uvs[c].Y) / 3f;
-                    if ((int)MathF.Floor(v * 8f) % 2 == 0) fill = style.KerbWhite;
+                    float u = (road.Uvs[a].X + road.Uvs[b].X + road.Uvs[c].X) / 3f;
+                    if ((int)MathF.Floor(u * 8f) % 2 == 0) fill = style.KerbWhite;
                 }
                 FillTriangle(ToPixel(road.Vertices[a]), ToPixel(road.Vertices[b]), ToPixel(road.Vertices[c]), fill, 1f);
             }
