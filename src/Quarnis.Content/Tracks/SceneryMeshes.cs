@@ -121,7 +121,7 @@ public static class SceneryMeshes
     }
 
     /// <summary>Builds flat-shaded parts into one mesh: each face gets its own vertices and normal.</summary>
-    sealed class Kit(string name)
+    internal sealed class Kit(string name)
     {
         readonly List<int> tris = new();
 

@@ -34,7 +34,8 @@ public sealed class TrackMaterials
             nameof(RoadSurface.Dirt) => Surface(slot, style.Dirt, "Dirt"),
             // One red and one white stripe per texture repeat, a pair every 2.5 m.
             TrackSurfaces.Kerb => Surface(slot, style.KerbRed, "Kerb", new Vector2(RoadBuilder.TextureLength / 2.5f, 1f)),
-            TrackSurfaces.Runoff => Surface(slot, style.Layers[EnvironmentStyle.Gravel].Color, "Gravel"),
+            // Finer than one repeat per 10 m by road width, so the stones read as gravel.
+            TrackSurfaces.Runoff => Surface(slot, style.Layers[EnvironmentStyle.Gravel].Color, "Gravel", new Vector2(2.5f, 3f)),
             TrackSurfaces.StartLine => Surface(slot, Color.white, "StartLine"),
             TrackSurfaces.GridMark => Surface(slot, style.KerbWhite, null),
             TrackSurfaces.Wall => Surface(slot, style.Barrier, null),
