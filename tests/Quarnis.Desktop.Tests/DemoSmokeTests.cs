@@ -85,6 +85,47 @@ public class DemoSmokeTests
     }
 
     [DisplayFact]
+    public void The_render_check_shows_a_mirror_an_orthographic_view_pixel_lights_and_a_depth_only_camera()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-smoke-" + Guid.NewGuid().ToString("N")[..8]);
+        string shot = Path.Combine(folder, "check.png");
+        bool keep = true;
+        try
+        {
+            using var display = Display.Open();
+            var run = GameProcess.Run(display, Path.Combine(folder, "data"), TimeSpan.FromMinutes(3),
+                "--scene", "render-check", "--prefs", Path.Combine(folder, "prefs.db"),
+                "--screenshot", shot, "--screenshot-after", "40", "--quit-after", "41");
+            Assert.True(run.ExitCode == 0 && File.Exists(shot), $"exit code {run.ExitCode}; the game said:\n{run.Output}");
+            var p = new Picture(shot);
+            var failures = new List<string>();
+            void Expect(bool ok, string what) { if (!ok) failures.Add(what); }
+            bool Red((byte r, byte g, byte b) c) => c.r > c.g + 50 && c.r > c.b + 50;
+
+            // Top left: the red cube above the mirror and its reflection below, sky above.
+            Expect(p.Count(280, 110, 355, 175, Red) > 2500, "red cube missing");
+            Expect(p.Count(285, 195, 350, 262, Red) > 2000, "the cube's reflection is missing");
+            Expect(p[120, 20].b > 230, $"sky of the mirror view is {Picture.Hex(p[120, 20])}");
+            // Top right: the ghost ball and skid marks on gravel, seen orthographically.
+            Expect(Near(p[700, 300], "#BAB8B0", 20), $"gravel is {Picture.Hex(p[700, 300])}");
+            Expect(p.Count(940, 100, 1100, 359, c => Brightness(c) < 100) > 1500, "skid marks missing");
+            Expect(p.Count(840, 70, 940, 170, c => c.b > c.r + 8 && Brightness(c) > 150) > 2000, "ghost missing");
+            // Bottom left: a red and a blue pool of light on the dark floor.
+            Expect(p[240, 540].r > p[240, 540].b + 40 && p[400, 525].b > p[400, 525].r + 80, $"pixel lights are {Picture.Hex(p[240, 540])} / {Picture.Hex(p[400, 525])}");
+            // Bottom right: the solid colour stays around the cube the depth-only camera drew.
+            Expect(Near(p[660, 380], "#FF00FF", 2) && Near(p[1270, 710], "#FF00FF", 2), "the depth-only camera cleared colour");
+            Expect(Brightness(p[950, 550]) > 150 && p[950, 550].g > 150, $"cube over the cleared colour is {Picture.Hex(p[950, 550])}");
+
+            Assert.True(failures.Count == 0, "The screenshot " + shot + " does not show:\n" + string.Join("\n", failures));
+            keep = false;
+        }
+        finally
+        {
+            if (!keep) Directory.Delete(folder, true);
+        }
+    }
+
+    [DisplayFact]
     public void An_unknown_scene_is_refused_with_the_list_of_scenes()
     {
         string folder = Path.Combine(Path.GetTempPath(), "quarnis-smoke-" + Guid.NewGuid().ToString("N")[..8]);
@@ -94,7 +135,7 @@ public class DemoSmokeTests
             var run = GameProcess.Run(display, Path.Combine(folder, "data"), TimeSpan.FromMinutes(2),
                 "--scene", "nowhere", "--prefs", Path.Combine(folder, "prefs.db"));
             Assert.Equal(2, run.ExitCode);
-            Assert.Contains("There is no scene \"nowhere\". Scenes: demo", run.Output);
+            Assert.Contains("There is no scene \"nowhere\". Scenes: demo, render-check", run.Output);
         }
         finally
         {

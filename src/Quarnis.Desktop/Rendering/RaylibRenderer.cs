@@ -342,7 +342,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
             for (int i = 0; i < lights.Count; i++)
             {
                 var l = lights[i];
-                if (l.type == LightType.Directional || l.destroyed || l.intensity <= 0f) continue;
+                // A light lights the layers in its mask; one that lights none this camera sees is skipped.
+                if (l.type == LightType.Directional || l.destroyed || l.intensity <= 0f || (l.cullingMask & mask) == 0) continue;
                 float d = Vector3.Distance(l.transform.position, cameraPosition) - l.range;
                 lightChoice.Add((d, l));
             }
