@@ -49,7 +49,11 @@ public static class UiShowcase
             value.text = $"Pitch {v:0.00}";
             if (pitchSource is not null) pitchSource.pitch = v;
         });
-        if (pitchSource is not null) w.slider.SetValueWithoutNotify(pitchSource.pitch);
+        if (pitchSource is not null)
+        {
+            w.slider.SetValueWithoutNotify(pitchSource.pitch);
+            value.text = $"Pitch {w.slider.value:0.00}";
+        }
 
         w.toggle = UI.CreateToggle(p, "Auto acceleration", true);
         Row(w.toggle, 434f, 56f);
