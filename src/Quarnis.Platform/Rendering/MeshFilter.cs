@@ -1,0 +1,38 @@
+namespace Quarnis.Platform;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    Mesh? shared;
+    [NonSerialized] bool ownsMesh;
+
+    /// <summary>The mesh as assigned, shared with every filter that uses it.</summary>
+    public Mesh? sharedMesh
+    {
+        get => shared;
+        set
+        {
+            shared = value;
+            ownsMesh = false;
+        }
+    }
+
+    /// <summary>This filter's own copy of the mesh, made on first read; assigning sets it as this filter's own.</summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            if (shared is null || ownsMesh) return shared;
+            var copy = shared.Copy();
+            copy.name = shared.name + " Instance";
+            shared = copy;
+            ownsMesh = true;
+            return copy;
+        }
+        set
+        {
+            shared = value;
+            ownsMesh = value is not null;
+        }
+    }
+}

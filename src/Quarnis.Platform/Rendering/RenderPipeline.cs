@@ -1,0 +1,229 @@
+namespace Quarnis.Platform;
+
+/// <summary>One thing to draw: a renderer's material slot.</summary>
+internal struct DrawItem
+{
+    public Renderer renderer;
+    public Material material;
+    public int slot;
+    public int queue;
+    public float distance;
+}
+
+/// <summary>What one camera draws this time, in drawing order.</summary>
+internal sealed class DrawList
+{
+    public readonly List<DrawItem> items = new();
+    public readonly List<Renderer> visible = new();
+    public Camera? camera;
+    public Matrix4x4 view, projection, viewProjection;
+    public Vector3 cameraPosition;
+
+    public void Clear()
+    {
+        items.Clear();
+        visible.Clear();
+        camera = null;
+    }
+}
+
+/// <summary>Draws a camera's list into its target; the window backend implements it.</summary>
+internal interface ICameraDrawer
+{
+    void Draw(Camera camera, DrawList list);
+}
+
+/// <summary>
+/// The window-independent half of drawing a camera: which renderers it sees (enabled, on a
+/// layer in its culling mask, inside its frustum and cull distances), the
+/// <see cref="MonoBehaviour.OnWillRenderObject"/> callbacks on their objects, and the order
+/// to draw in (opaque queues first, then blended ones back to front). Without a drawer (no
+/// window) the same steps run and nothing is drawn, so the model can be tested headless.
+/// A callback may render another camera (a mirror's reflection); that nests.
+/// </summary>
+internal static class RenderPipeline
+{
+    internal static Camera? currentCamera;
+    internal static ICameraDrawer? drawer;
+
+    const int MaxNesting = 4;
+    static readonly List<DrawList> pool = new();
+    static int nesting;
+    static readonly List<Camera> frameCameras = new();
+    static readonly ItemOrder itemOrder = new();
+    static readonly Vector4[] planes = new Vector4[6];
+
+    internal static void Reset()
+    {
+        currentCamera = null;
+        nesting = 0;
+        frameCameras.Clear();
+    }
+
+    /// <summary>The enabled cameras by depth (ties keep the order they were enabled in); a snapshot.</summary>
+    internal static List<Camera> CamerasInOrder()
+    {
+        RenderWorld.Sync();
+        frameCameras.Clear();
+        frameCameras.AddRange(RenderWorld.cameras);
+        // Insertion sort: few cameras, and it keeps equal depths stable.
+        for (int i = 1; i < frameCameras.Count; i++)
+        {
+            var c = frameCameras[i];
+            int j = i - 1;
+            while (j >= 0 && frameCameras[j].depth > c.depth)
+            {
+                frameCameras[j + 1] = frameCameras[j];
+                j--;
+            }
+            frameCameras[j + 1] = c;
+        }
+        return frameCameras;
+    }
+
+    /// <summary>Renders every enabled camera in depth order (the frame's rendering step).</summary>
+    internal static void RenderAll()
+    {
+        var cams = CamerasInOrder();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.destroyed && c.isActiveAndEnabled) RenderCamera(c);
+        }
+    }
+
+    internal static void RenderManually(Camera camera) => RenderCamera(camera);
+
+    internal static void RenderCamera(Camera camera)
+    {
+        if (nesting >= MaxNesting) return;
+        RenderWorld.Sync();
+        while (pool.Count <= nesting) pool.Add(new DrawList());
+        var list = pool[nesting];
+        list.Clear();
+        var previous = currentCamera;
+        nesting++;
+        currentCamera = camera;
+        try
+        {
+            Collect(camera, list);
+            drawer?.Draw(camera, list);
+        }
+        finally
+        {
+            list.Clear();
+            currentCamera = previous;
+            nesting--;
+        }
+    }
+
+    internal static void Collect(Camera camera, DrawList list)
+    {
+        list.camera = camera;
+        list.view = camera.worldToCameraMatrix;
+        list.projection = camera.projectionMatrix;
+        list.viewProjection = list.view * list.projection;
+        list.cameraPosition = camera.transform.position;
+        FrustumPlanes(list.viewProjection, planes);
+
+        int mask = camera.cullingMask;
+        var all = RenderWorld.renderers;
+        var pos = list.cameraPosition;
+        float far = camera.farClipPlane;
+        var cullDistances = camera.layerCullDistances;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.destroyed || !r.isActiveAndEnabled) continue;
+            int layer = r.gameObject.layer;
+            if ((mask & (1 << layer)) == 0) continue;
+            if (!r.HasSomethingToDraw) continue;
+            var b = r.bounds;
+            if (!Inside(planes, b)) continue;
+            float limit = cullDistances is { Length: 32 } && cullDistances[layer] > 0f ? MathF.Min(cullDistances[layer], far) : far;
+            if (b.SqrDistance(pos) > limit * limit) continue;
+            list.visible.Add(r);
+        }
+
+        // Callbacks may render other cameras, move or switch things off; what is still on is drawn.
+        for (int i = 0; i < list.visible.Count; i++) CallWillRender(list.visible[i]);
+
+        int frame = Time.frameCount;
+        for (int i = 0; i < list.visible.Count; i++)
+        {
+            var r = list.visible[i];
+            if (r.destroyed || !r.isActiveAndEnabled) continue;
+            r.lastDrawnFrame = frame;
+            float distance = Vector3.Distance(r.bounds.center, pos);
+            int slots = r.materialCount;
+            for (int s = 0; s < slots; s++)
+            {
+                var m = r.SlotMaterial(s);
+                if (m is null || m.destroyed) continue;
+                list.items.Add(new DrawItem { renderer = r, material = m, slot = s, queue = m.renderQueue, distance = distance });
+            }
+        }
+        list.items.Sort(itemOrder);
+    }
+
+    static void CallWillRender(Renderer r)
+    {
+        if (r.destroyed) return;
+        var comps = r.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MonoBehaviour mb || !mb.running || !mb.callbacks.willRender) continue;
+            try { mb.OnWillRenderObject(); }
+            catch (Exception e)
+            {
+                if (GameRuntime.Current is { } rt) rt.ReportException(e);
+                else throw;
+            }
+        }
+    }
+
+    /// <summary>Opaque queues first (by queue, material, then near to far); blended queues far to near.</summary>
+    sealed class ItemOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            bool at = a.queue > Shader.QueueAlphaTest + 50, bt = b.queue > Shader.QueueAlphaTest + 50;
+            if (at != bt) return at ? 1 : -1;
+            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+            if (at) return b.distance.CompareTo(a.distance);
+            int ma = a.material.GetInstanceID(), mb = b.material.GetInstanceID();
+            if (ma != mb) return ma.CompareTo(mb);
+            return a.distance.CompareTo(b.distance);
+        }
+    }
+
+    /// <summary>The six planes (inside is positive) of an OpenGL view-projection in row-vector form.</summary>
+    internal static void FrustumPlanes(Matrix4x4 m, Vector4[] into)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        into[0] = c4 + c1;
+        into[1] = c4 - c1;
+        into[2] = c4 + c2;
+        into[3] = c4 - c2;
+        into[4] = c4 + c3;
+        into[5] = c4 - c3;
+    }
+
+    /// <summary>False only when the box is wholly outside one plane.</summary>
+    internal static bool Inside(Vector4[] frustum, Bounds b)
+    {
+        var c = b.center;
+        var e = b.extents;
+        for (int i = 0; i < frustum.Length; i++)
+        {
+            var p = frustum[i];
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (d + r < 0f) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,132 @@
+namespace Quarnis.Platform.Tests;
+
+public class CullingTests : EngineTest
+{
+    sealed class WatchRender : MonoBehaviour
+    {
+        public readonly List<Camera?> seenBy = new();
+        public override void OnWillRenderObject() => seenBy.Add(Camera.current);
+    }
+
+    static readonly Material Opaque = new(Shader.Find("Standard")!) { name = "Opaque" };
+    static readonly Material Glass = new(Shader.Find("Transparent/Diffuse")!) { name = "Glass" };
+
+    static MeshRenderer Box(string name, Vector3 at, Material material, int layer = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = at;
+        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMesh.Cube();
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = material;
+        return r;
+    }
+
+    static Camera LookingAlongZ()
+    {
+        var go = new GameObject("Camera");
+        go.transform.position = new Vector3(0, 0, -10);
+        return go.AddComponent<Camera>();
+    }
+
+    static List<string> Drawn(Camera cam)
+    {
+        var list = new DrawList();
+        RenderPipeline.Collect(cam, list);
+        return list.items.Select(i => i.renderer.name + "/" + i.material.name).ToList();
+    }
+
+    [Fact]
+    public void A_camera_draws_only_enabled_active_renderers_on_its_layers_inside_its_view()
+    {
+        var cam = LookingAlongZ();
+        Box("Seen", Vector3.Zero, Opaque);
+        Box("Water", new Vector3(1, 0, 0), Opaque, layer: 4);
+        Box("Behind", new Vector3(0, 0, -20), Opaque);
+        Box("FarLeft", new Vector3(-500, 0, 0), Opaque);
+        Box("Off", Vector3.Zero, Opaque).enabled = false;
+        Box("Hidden", Vector3.Zero, Opaque).gameObject.SetActive(false);
+        Box("TooFar", new Vector3(0, 0, 2000), Opaque);
+
+        Assert.Equal(new[] { "Seen/Opaque", "Water/Opaque" }, Drawn(cam).OrderBy(s => s));
+
+        cam.cullingMask = ~(1 << 4);
+        Assert.Equal(new[] { "Seen/Opaque" }, Drawn(cam));
+
+        cam.cullingMask = LayerMask.AllLayers;
+        cam.layerCullDistances[4] = 5f;
+        Assert.Equal(new[] { "Seen/Opaque" }, Drawn(cam));
+    }
+
+    [Fact]
+    public void Opaque_draws_first_then_blended_things_far_to_near()
+    {
+        var cam = LookingAlongZ();
+        Box("NearGlass", new Vector3(0, 0, -2), Glass);
+        Box("FarGlass", new Vector3(0, 0, 20), Glass);
+        Box("Wall", new Vector3(0, 0, 30), Opaque);
+        Box("MidGlass", new Vector3(0, 0, 5), Glass);
+
+        Assert.Equal(new[] { "Wall/Opaque", "FarGlass/Glass", "MidGlass/Glass", "NearGlass/Glass" }, Drawn(cam));
+    }
+
+    [Fact]
+    public void Will_render_runs_once_per_camera_for_visible_renderers_with_the_camera_current()
+    {
+        var front = LookingAlongZ();
+        var back = new GameObject("Back").AddComponent<Camera>();
+        back.transform.SetPositionAndRotation(new Vector3(0, 0, 10), Quaternion.Euler(0, 180, 0));
+        back.depth = -1;
+        var seen = Box("Seen", Vector3.Zero, Opaque).gameObject.AddComponent<WatchRender>();
+        var culled = Box("Culled", new Vector3(0, 50, 0), Opaque).gameObject.AddComponent<WatchRender>();
+
+        RenderPipeline.RenderAll();
+
+        Assert.Equal(new Camera?[] { back, front }, seen.seenBy); // by depth
+        Assert.Empty(culled.seenBy);
+        Assert.Null(Camera.current);
+        Assert.True(seen.GetComponent<MeshRenderer>()!.isVisible);
+        Assert.False(culled.GetComponent<MeshRenderer>()!.isVisible);
+    }
+
+    [Fact]
+    public void A_callback_may_render_another_camera_by_hand_and_the_outer_one_carries_on()
+    {
+        var main = LookingAlongZ();
+        var mirrorCam = new GameObject("MirrorCam").AddComponent<Camera>();
+        mirrorCam.transform.position = new Vector3(0, 0, -10);
+        mirrorCam.enabled = false;
+        var mirror = Box("Mirror", Vector3.Zero, Opaque).gameObject.AddComponent<MirrorLike>();
+        mirror.reflection = mirrorCam;
+
+        main.Render();
+
+        Assert.Equal(new Camera?[] { main, mirrorCam }, mirror.seenBy);
+        Assert.Null(Camera.current);
+    }
+
+    sealed class MirrorLike : MonoBehaviour
+    {
+        public Camera? reflection;
+        public readonly List<Camera?> seenBy = new();
+        bool inside;
+
+        public override void OnWillRenderObject()
+        {
+            seenBy.Add(Camera.current);
+            if (inside) return;
+            inside = true;
+            reflection!.Render();
+            inside = false;
+        }
+    }
+
+    [Fact]
+    public void Extra_material_slots_draw_and_missing_ones_are_skipped()
+    {
+        var cam = LookingAlongZ();
+        var r = Box("Two", Vector3.Zero, Opaque);
+        r.sharedMaterials = new Material?[] { Opaque, null, Glass };
+
+        Assert.Equal(new[] { "Two/Opaque", "Two/Glass" }, Drawn(cam));
+    }
+}
