@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool placed;
     [NonSerialized] internal bool queued;
     [NonSerialized] internal int seenStamp = -1;
+    [NonSerialized] internal int seenLayer;
     [NonSerialized] internal Vector3 seenPosition;
     [NonSerialized] internal Quaternion seenRotation;
 
@@ -134,11 +135,21 @@ public abstract class Collider : Behaviour
         bool found = false;
         for (int i = 0; i < shapes.Count; i++)
         {
-            if (!shapes[i].RayCast(o, d, out var n, out float lambda)) continue;
-            if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue; // starts inside
+            float lambda;
+            Vector3 normal;
+            if (shapes[i] is ColliderTriangle tri)
+            {
+                if (!PhysicsWorld.RayTriangle(tri, origin, direction / len, out lambda, out normal)) continue;
+            }
+            else
+            {
+                if (!shapes[i].RayCast(o, d, out var n, out lambda)) continue;
+                if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue; // starts inside
+                normal = J.V(n);
+            }
             if (lambda >= best) continue;
             best = lambda;
-            PhysicsWorld.FillHit(ref hitInfo, shapes[i], origin, direction / len, lambda, J.V(n));
+            PhysicsWorld.FillHit(ref hitInfo, shapes[i], origin, direction / len, lambda, normal);
             found = true;
         }
         return found;

@@ -27,6 +27,7 @@ internal sealed partial class PhysicsWorld
     internal void SetLayerCollision(int a, int b, bool collide)
     {
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "A layer is 0 to 31.");
+        ForgetContacts();
         if (collide)
         {
             layerMatrix[a] |= 1u << b;
@@ -55,6 +56,24 @@ internal sealed partial class PhysicsWorld
     {
         if (ignore) ignoredPairs.Add(PairKey(a, b));
         else ignoredPairs.Remove(PairKey(a, b));
+        ForgetContacts(a.body);
+        ForgetContacts(b.body);
+    }
+
+    /// <summary>Kept contact points would hold bodies up after their pair stops colliding; drop them.</summary>
+    void ForgetContacts(Rigidbody? only = null)
+    {
+        if (only is not null)
+        {
+            only.body?.ClearContactCache();
+            only.body?.SetActivationState(true);
+            return;
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].body?.ClearContactCache();
+            bodies[i].body?.SetActivationState(true);
+        }
     }
 
     internal bool IsPairIgnored(Collider a, Collider b) => ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(a, b));
@@ -93,6 +112,8 @@ internal sealed partial class PhysicsWorld
             if (shapeA is not IColliderShape a || shapeB is not IColliderShape b) return false;
             var ca = a.Owner;
             var cb = b.Owner;
+            // Checked again here: layers and ignored pairs may change while shapes keep overlapping.
+            if (!owner.ShouldTest(ca, cb)) return false;
             if (ca.isTrigger || cb.isTrigger)
             {
                 if (penetration >= -1e-4f) owner.Touch(ca, cb, true);
@@ -112,7 +133,10 @@ internal sealed partial class PhysicsWorld
         public long key;
         public bool trigger;
         public int touchedStep = -1;
+        public int nearStep = -1;
         public bool entered;
+        public bool hasApproach;
+        public Vector3 approachForA; // relative velocity seen by A when the pair first came near
         public bool lost;
         public readonly Collision forA = new(), forB = new();
     }
@@ -122,7 +146,7 @@ internal sealed partial class PhysicsWorld
     readonly Stack<Pair> pairPool = new();
     int stepNumber;
 
-    Pair Touch(Collider ca, Collider cb, bool trigger)
+    Pair Touch(Collider ca, Collider cb, bool trigger, bool touching = true)
     {
         long key = PairKey(ca, cb);
         if (!pairIndex.TryGetValue(key, out var p))
@@ -135,13 +159,16 @@ internal sealed partial class PhysicsWorld
             p.trigger = trigger;
             p.entered = false;
             p.lost = false;
+            p.hasApproach = false;
             p.touchedStep = -1;
+            p.nearStep = -1;
             p.forA.count = 0;
             p.forB.count = 0;
             pairIndex[key] = p;
             pairs.Add(p);
         }
-        if (p.touchedStep != stepNumber)
+        p.nearStep = stepNumber;
+        if (touching && p.touchedStep != stepNumber)
         {
             p.touchedStep = stepNumber;
             p.forA.count = 0;
@@ -169,15 +196,25 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (cd.UsageMask == 0) continue;
             if (!shapesById.TryGetValue(cd.Key.Key1, out var s1) || !shapesById.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var c1 = ((IColliderShape)s1).Owner;
             var c2 = ((IColliderShape)s2).Owner;
             if (c1.isTrigger || c2.isTrigger) continue;
-            var pair = Touch(c1, c2, false);
+            // Contacts the solver used but that are not touching yet (the approach of a fast body)
+            // start the pair, so the enter reports the speed it came in at.
+            bool touching = (cd.UsageMask & ContactData.MaskContactAll) != 0;
+            var pair = Touch(c1, c2, false, touching);
             bool firstIsA = ReferenceEquals(pair.a, c1);
             ref var b1 = ref cd.Body1.Data;
             ref var b2 = ref cd.Body2.Data;
+            if (!pair.hasApproach)
+            {
+                pair.hasApproach = true;
+                var at = J.V(b1.Position) + J.V(cd.Contact0.RelativePosition1);
+                pair.approachForA = PointVelocity(pair.b, at) - PointVelocity(pair.a, at);
+            }
+            if (!touching) continue;
             AddContact(pair, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, firstIsA, b1.Position, b2.Position);
             AddContact(pair, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, firstIsA, b1.Position, b2.Position);
             AddContact(pair, ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, firstIsA, b1.Position, b2.Position);
@@ -212,11 +249,11 @@ internal sealed partial class PhysicsWorld
         c.contactBuffer[c.count++] = new ContactPoint { point = point, normal = normal, separation = separation, thisCollider = self, otherCollider = other };
     }
 
-    static Vector3 PointVelocity(Collider c, Vector3 point)
+    static Vector3 PointVelocity(Collider c, Vector3 point, int stepsBack = 0)
     {
         var rb = c.body;
         if (rb?.body is null) return Vector3.Zero;
-        return rb.stepStartVelocity + Vector3.Cross(rb.stepStartAngularVelocity, point - J.V(rb.body.Position));
+        return rb.pastVelocity[stepsBack] + Vector3.Cross(rb.pastAngularVelocity[stepsBack], point - J.V(rb.body.Position));
     }
 
     static bool Resting(Collider c)
@@ -248,9 +285,10 @@ internal sealed partial class PhysicsWorld
                 {
                     var phase = p.entered ? Phase.Stay : Phase.Enter;
                     p.entered = true;
-                    if (!triggers) PrepareCollision(p);
+                    if (!triggers) PrepareCollision(p, phase == Phase.Enter);
                     Deliver(p, phase);
                 }
+                else if (alive && !p.entered && p.nearStep == step) { }
                 else
                 {
                     if (p.entered) Deliver(p, Phase.Exit);
@@ -273,13 +311,22 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    static void PrepareCollision(Pair p)
+    static void PrepareCollision(Pair p, bool enter)
     {
         var point = p.forA.count > 0 ? p.forA.contactBuffer[0].point : p.a.transform.position;
-        var va = PointVelocity(p.a, point);
-        var vb = PointVelocity(p.b, point);
-        p.forA.relativeVelocity = vb - va;
-        p.forB.relativeVelocity = va - vb;
+        var rel = PointVelocity(p.b, point) - PointVelocity(p.a, point);
+        if (enter)
+        {
+            // On the first touch the approach speed counts, even if a sweep slowed the body a step or two before.
+            for (int k = 1; k < Rigidbody.History; k++)
+            {
+                var past = PointVelocity(p.b, point, k) - PointVelocity(p.a, point, k);
+                if (past.LengthSquared() > rel.LengthSquared()) rel = past;
+            }
+            if (p.hasApproach && p.approachForA.LengthSquared() > rel.LengthSquared()) rel = p.approachForA;
+        }
+        p.forA.relativeVelocity = rel;
+        p.forB.relativeVelocity = -rel;
         p.forA.collider = p.b;
         p.forB.collider = p.a;
     }

@@ -16,6 +16,13 @@ internal sealed partial class PhysicsWorld
     readonly DynamicTree.SweepCastFilterPost sweepPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly ProxySink sink = new();
+    // Triangles are tested here, with a little tolerance at their edges, so a ray along a shared edge never slips through.
+    Vector3 queryOrigin, queryDir;
+    float queryReach;
+    ColliderTriangle? bestTriangle;
+    float bestTriangleDistance;
+    Vector3 bestTriangleNormal;
+    bool testTriangles;
     readonly List<Collider> overlapScratch = new();
 
     bool RayPre(IDynamicTreeProxy proxy)
@@ -24,7 +31,45 @@ internal sealed partial class PhysicsWorld
         var c = s.Owner;
         if (c.isTrigger && !queryTriggers) return false;
         if ((queryMask & (1 << c.gameObject.layer)) == 0) return false;
-        return queryIgnoreBody is null || !ReferenceEquals(c.body, queryIgnoreBody);
+        if (queryIgnoreBody is not null && ReferenceEquals(c.body, queryIgnoreBody)) return false;
+        if (testTriangles && proxy is ColliderTriangle tri)
+        {
+            if (RayTriangle(tri, queryOrigin, queryDir, out float d, out var n) && d < queryReach && d < bestTriangleDistance)
+            {
+                bestTriangle = tri;
+                bestTriangleDistance = d;
+                bestTriangleNormal = n;
+            }
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Ray against the front face of a triangle (vertices clockwise seen from the front), edges included.</summary>
+    internal static bool RayTriangle(ColliderTriangle tri, Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
+    {
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        var a = J.V(ja);
+        var e1 = J.V(jb) - a;
+        var e2 = J.V(jc) - a;
+        normal = Vector3.Cross(e1, e2);
+        distance = 0f;
+        if (Vector3.Dot(normal, dir) >= 0f) return false; // back face or edge-on
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-20f) return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        const float Slack = 1e-5f;
+        if (u < -Slack || u > 1f + Slack) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(dir, q) * inv;
+        if (v < -Slack || u + v > 1f + Slack) return false;
+        distance = Vector3.Dot(e2, q) * inv;
+        if (distance < 0f) return false;
+        normal = Vector3.Normalize(normal);
+        return true;
     }
 
     // A zero normal means the ray starts inside the shape: such shapes are not hit.
@@ -44,13 +89,34 @@ internal sealed partial class PhysicsWorld
         queryMask = layerMask;
         queryTriggers = false;
         queryIgnoreBody = ignoreBody;
+        queryOrigin = origin;
+        queryDir = dir;
+        queryReach = maxDistance;
+        bestTriangle = null;
+        bestTriangleDistance = float.PositiveInfinity;
+        testTriangles = true;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
-        bool found = float.IsPositiveInfinity(maxDistance) || maxDistance >= float.MaxValue
-            ? world.DynamicTree.RayCast(J.V(origin), J.V(dir), rayPre, rayPost, out proxy, out normal, out lambda)
-            : world.DynamicTree.RayCast(J.V(origin), J.V(dir), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        queryIgnoreBody = null;
+        bool found;
+        try
+        {
+            found = float.IsPositiveInfinity(maxDistance) || maxDistance >= float.MaxValue
+                ? world.DynamicTree.RayCast(J.V(origin), J.V(dir), rayPre, rayPost, out proxy, out normal, out lambda)
+                : world.DynamicTree.RayCast(J.V(origin), J.V(dir), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        }
+        finally
+        {
+            testTriangles = false;
+            queryIgnoreBody = null;
+        }
+        var tri = bestTriangle;
+        bestTriangle = null;
+        if (tri is not null && (!found || bestTriangleDistance <= lambda))
+        {
+            FillHit(ref hit, tri, origin, dir, bestTriangleDistance, bestTriangleNormal);
+            return true;
+        }
         if (!found || proxy is not RigidBodyShape shape) return false;
         FillHit(ref hit, shape, origin, dir, lambda, J.V(normal));
         return true;
@@ -122,24 +188,45 @@ internal sealed partial class PhysicsWorld
         {
             var proxy = sink.items[i];
             if (!RayPre(proxy) || proxy is not RigidBodyShape shape) continue;
-            if (!shape.RayCast(o, d, out var n, out float lambda)) continue;
-            if ((n.X == 0f && n.Y == 0f && n.Z == 0f) || lambda >= maxDistance) continue;
+            float lambda;
+            Vector3 hitNormal;
+            if (shape is ColliderTriangle tri)
+            {
+                if (!RayTriangle(tri, origin, dir, out lambda, out hitNormal)) continue;
+            }
+            else
+            {
+                if (!shape.RayCast(o, d, out var n, out lambda)) continue;
+                if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue;
+                hitNormal = J.V(n);
+            }
+            if (lambda >= maxDistance) continue;
             var hit = new RaycastHit();
-            FillHit(ref hit, shape, origin, dir, lambda, J.V(n));
-            if (grow is not null) grow.Add(hit);
-            else if (count < results.Length)
+            FillHit(ref hit, shape, origin, dir, lambda, hitNormal);
+            // One hit per collider (a ray through a mesh vertex touches several of its triangles).
+            if (grow is not null)
             {
-                // Insertion keeps the nearest hits when there are more than fit.
-                int at = count++;
-                while (at > 0 && results[at - 1].distance > hit.distance) { results[at] = results[at - 1]; at--; }
-                results[at] = hit;
+                int same = -1;
+                for (int k = 0; k < grow.Count; k++) if (ReferenceEquals(grow[k].collider, hit.collider)) { same = k; break; }
+                if (same < 0) grow.Add(hit);
+                else if (grow[same].distance > hit.distance) grow[same] = hit;
+                continue;
             }
-            else if (results.Length > 0 && results[^1].distance > hit.distance)
+            int dup = -1;
+            for (int k = 0; k < count; k++) if (ReferenceEquals(results[k].collider, hit.collider)) { dup = k; break; }
+            if (dup >= 0)
             {
-                int at = results.Length - 1;
-                while (at > 0 && results[at - 1].distance > hit.distance) { results[at] = results[at - 1]; at--; }
-                results[at] = hit;
+                if (results[dup].distance <= hit.distance) continue;
+                for (int k = dup; k < count - 1; k++) results[k] = results[k + 1];
+                count--;
             }
+            // Insertion keeps the nearest hits when there are more than fit.
+            int at;
+            if (count < results.Length) at = count++;
+            else if (results.Length > 0 && results[^1].distance > hit.distance) at = results.Length - 1;
+            else continue;
+            while (at > 0 && results[at - 1].distance > hit.distance) { results[at] = results[at - 1]; at--; }
+            results[at] = hit;
         }
         sink.items.Clear();
         if (grow is not null)
@@ -154,7 +241,8 @@ internal sealed partial class PhysicsWorld
     {
         float reach = float.IsFinite(maxDistance) ? maxDistance : 1e6f;
         var end = origin + dir * reach;
-        return new JBoundingBox(J.V(Vector3.Min(origin, end)), J.V(Vector3.Max(origin, end)));
+        var pad = new Vector3(1e-3f);
+        return new JBoundingBox(J.V(Vector3.Min(origin, end) - pad), J.V(Vector3.Max(origin, end) + pad));
     }
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)

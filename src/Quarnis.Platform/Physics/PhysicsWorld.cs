@@ -35,7 +35,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = new BroadFilter(this),
             NarrowPhaseFilter = new NarrowFilter(this),
-            CcdVelocityThreshold = 4f,
+            CcdVelocityThreshold = 2f,
         };
         world.ThreadModel = World.ThreadModelType.Regular;
         preSubStep = OnPreSubStep;
@@ -293,6 +293,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             c.seenRotation = ct.rotation;
         }
         c.seenStamp = ct.moveStamp;
+        c.seenLayer = c.gameObject.layer;
         for (int i = 0; i < c.shapes.Count; i++) shapesById[c.shapes[i].ShapeId] = c.shapes[i];
         c.placed = true;
     }
@@ -489,18 +490,37 @@ internal sealed partial class PhysicsWorld : IDisposable
             for (int c = 0; c < rb.colliders.Count; c++)
             {
                 var col = rb.colliders[c];
+                int layer = col.gameObject.layer;
+                if (layer != col.seenLayer)
+                {
+                    col.seenLayer = layer;
+                    jb.ClearContactCache();
+                    jb.SetActivationState(true);
+                }
                 if (col.transform != rb.transform && col.transform.moveStamp != col.seenStamp) { Rebuild(col); }
             }
             if (rb.isKinematic) PrepareKinematic(rb, jb, dt);
             else PrepareDynamic(rb, jb, dt);
-            rb.stepStartVelocity = J.V(jb.Velocity);
-            rb.stepStartAngularVelocity = J.V(jb.AngularVelocity);
+            // A few steps of history: swept contacts slow a body down a step or two before it touches.
+            for (int k = Rigidbody.History - 1; k > 0; k--)
+            {
+                rb.pastVelocity[k] = rb.pastVelocity[k - 1];
+                rb.pastAngularVelocity[k] = rb.pastAngularVelocity[k - 1];
+            }
+            rb.stepStartVelocity = rb.pastVelocity[0] = J.V(jb.Velocity);
+            rb.stepStartAngularVelocity = rb.pastAngularVelocity[0] = J.V(jb.AngularVelocity);
         }
         if (pendingColliders.Count > 0) Sync(); // children moved relative to their body
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
             var t = c.transform;
+            int layer = c.gameObject.layer;
+            if (layer != c.seenLayer)
+            {
+                c.seenLayer = layer;
+                ForgetContacts();
+            }
             if (!t.hasChanged) continue;
             t.hasChanged = false;
             var p = t.position;

@@ -43,6 +43,9 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal Vector3 seenPosition;
     [NonSerialized] internal Quaternion seenRotation;
     [NonSerialized] internal Vector3 stepStartVelocity, stepStartAngularVelocity;
+    internal const int History = 4;
+    [NonSerialized] internal readonly Vector3[] pastVelocity = new Vector3[History];
+    [NonSerialized] internal readonly Vector3[] pastAngularVelocity = new Vector3[History];
     [NonSerialized] internal int groundedWheels;
     [NonSerialized] internal bool sprungDirty = true;
 
