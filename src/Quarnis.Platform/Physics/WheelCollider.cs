@@ -48,6 +48,8 @@ public sealed class WheelCollider : Collider
     [NonSerialized] Collider? groundCollider;
     [NonSerialized] Rigidbody? groundBody;
     [NonSerialized] WheelHit hit;
+    [NonSerialized] bool hasPending;
+    [NonSerialized] Vector3 pendingNormal, pendingTangent, pendingContact, pendingApp;
 
     /// <summary>Slip speeds are measured against at least this speed, so slips stay finite at rest.</summary>
     const float MinSlipSpeed = 0.5f;
@@ -186,6 +188,22 @@ public sealed class WheelCollider : Collider
             if (gravityUp == 0f) gravityUp = MathF.Max(0f, -Vector3.Dot(world.gravity, up));
             wheel.Substep(ref data, rb, rot, com, up, share, gravityUp, h);
         }
+        var invMass = J.V(data.InverseMassVector);
+        var invI = data.InverseInertiaWorld;
+        var center = J.V(data.Position);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            if (!wheel.hasPending) continue;
+            wheel.hasPending = false;
+            ApplyImpulse(ref data, invMass, invI, wheel.pendingNormal, wheel.pendingContact - center);
+            ApplyImpulse(ref data, invMass, invI, wheel.pendingTangent, wheel.pendingApp - center);
+            if (wheel.groundBody is { body: { } g })
+            {
+                g.ApplyImpulse(J.V(-wheel.pendingNormal), J.V(wheel.pendingContact), false);
+                g.ApplyImpulse(J.V(-wheel.pendingTangent), J.V(wheel.pendingApp), false);
+            }
+        }
     }
 
     void Substep(ref RigidBodyData data, Rigidbody rb, Quaternion rot, Vector3 com, Vector3 up, int share, float gravityUp, float h)
@@ -216,7 +234,7 @@ public sealed class WheelCollider : Collider
         // Suspension: the spring holds the sprung mass at the target point of the travel.
         float extendSpeed = Vector3.Dot(relContact, n) / upDotN;
         float rest = Math.Clamp(suspensionSpring.targetPosition, 0f, 1f) * travel;
-        float massUp = EffectiveMass(invMass, invI, contact - com, up) / share;
+        float massUp = EffectiveMass(invMass, invI, contact - com, n) / share;
         float spring = sprung * gravityUp + MathF.Max(0f, suspensionSpring.spring) * (rest - MathF.Max(e, 0f));
         float damper = -MathF.Max(0f, suspensionSpring.damper) * extendSpeed;
         float damperLimit = massUp * MathF.Abs(extendSpeed) / h; // never more than stops the travel this substep
@@ -286,47 +304,57 @@ public sealed class WheelCollider : Collider
         else wSpin -= h * fLong * r / inertia;
         spin = float.IsFinite(wSpin) ? wSpin : 0f;
 
-        // Push the body (and a moving ground the other way).
-        var impulseN = up * (load * h);
-        var impulseT = (fwd * fLong + side * fLat) * h;
-        ApplyImpulse(ref data, invMass, invI, impulseN, contact - com);
-        ApplyImpulse(ref data, invMass, invI, impulseT, app - com);
-        if (groundBody is { body: { } g })
-        {
-            g.ApplyImpulse(J.V(-impulseN), J.V(contact), false);
-            g.ApplyImpulse(J.V(-impulseT), J.V(app), false);
-        }
+        // The push on the body (and on a moving ground the other way), applied once every wheel has
+        // worked from the same state. The suspension pushes along the ground's normal, so a body
+        // pitched on its springs does not creep over flat ground.
+        pendingNormal = n * (load * h);
+        pendingTangent = (fwd * fLong + side * fLat) * h;
+        pendingContact = contact;
+        pendingApp = app;
+        hasPending = true;
 
-        float vLongAfter = vLong + h * fLong / massLong;
         hit.point = contact;
         hit.normal = n;
         hit.forwardDir = fwd;
         hit.sidewaysDir = side;
         hit.force = load;
-        hit.forwardSlip = (vLongAfter - spin * r) / speed;
-        hit.sidewaysSlip = MathF.Atan((vLat + h * fLat / massLat) / speed);
+        hit.forwardSlip = (vLong - spin * r) / speed;
+        hit.sidewaysSlip = MathF.Atan(vLat / speed);
         hit.collider = groundCollider;
     }
 
     /// <summary>
-    /// The friction force F (opposing the slip) with slip(F) = s0 + slope·F, found by bisection
-    /// between no force and the force that stops the slip this substep.
+    /// The friction force F (opposing the slip) with slip(F) = s0 + slope·F. Of the forces that
+    /// balance the curve, the one nearest to stopping the slip is taken: a tyre stays on the
+    /// grippy side of its peak unless the push on it is more than the peak can hold.
     /// </summary>
     static float SolveFriction(in WheelFrictionCurve curve, float load, float s0, float slope, bool angle)
     {
         if (load <= 0f || s0 == 0f || !float.IsFinite(s0)) return 0f;
-        float stop = -s0 / slope; // force that brings the slip to zero
-        float lo = 0f, hi = stop;
-        for (int it = 0; it < 18; it++)
+        float stop = -s0 / slope; // force that brings the slip to zero this substep
+        // Walk from the stopping force towards none until the balance changes sign, then bisect.
+        const int Samples = 12;
+        float hi = stop, lo = 0f;
+        for (int k = 1; k <= Samples; k++)
+        {
+            float f = stop * (1f - (float)k / Samples);
+            if (Balance(curve, load, s0, slope, angle, f, stop) <= 0f) { lo = f; break; }
+            hi = f;
+        }
+        for (int it = 0; it < 14; it++)
         {
             float mid = 0.5f * (lo + hi);
-            float s = s0 + slope * mid;
-            float curveForce = -MathF.Sign(s) * curve.Evaluate(angle ? MathF.Atan(MathF.Abs(s)) : MathF.Abs(s)) * load;
-            // g(F) = F - curveForce(F): its sign tells which side the root is on.
-            float g = mid - curveForce;
-            if ((g > 0f) == (stop > 0f)) hi = mid; else lo = mid;
+            if (Balance(curve, load, s0, slope, angle, mid, stop) > 0f) hi = mid; else lo = mid;
         }
         return 0.5f * (lo + hi);
+    }
+
+    /// <summary>Positive when <paramref name="force"/> is more than the curve gives at the slip it leaves (measured towards <paramref name="stop"/>).</summary>
+    static float Balance(in WheelFrictionCurve curve, float load, float s0, float slope, bool angle, float force, float stop)
+    {
+        float s = s0 + slope * force;
+        float grip = curve.Evaluate(angle ? MathF.Atan(MathF.Abs(s)) : MathF.Abs(s)) * load;
+        return MathF.Sign(stop) * force - grip * (MathF.Sign(s) == -MathF.Sign(stop) || s == 0f ? 1f : -1f);
     }
 
     static float EffectiveMass(Vector3 invMass, in JSymmetricMatrix invI, Vector3 r, Vector3 dir)

@@ -1,0 +1,216 @@
+namespace Quarnis.Platform.Tests;
+
+/// <summary>The wheel collider on a four-wheel car and a two-wheel bike with its roll frozen, at both fixed steps.</summary>
+public sealed class WheelTests : IDisposable
+{
+    GameRuntime runtime = null!;
+    readonly CapturingLogSink log = new();
+    float dt;
+
+    public WheelTests() => Debug.AddSink(log);
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(log);
+        runtime?.Dispose();
+    }
+
+    void Start(float step)
+    {
+        runtime?.Dispose();
+        dt = step;
+        runtime = new GameRuntime(new RuntimeOptions { FixedDeltaTime = step });
+    }
+
+    void Seconds(float s)
+    {
+        int n = (int)MathF.Ceiling(s / dt - 1e-4f);
+        for (int i = 0; i < n; i++) runtime.Tick(dt);
+    }
+
+    static MeshCollider Road(float size = 2000f, int cells = 40, int layer = 0) => PhysicsTestRoad.Flat(size, cells, layer);
+
+    public static TheoryData<string, float> Rigs => new()
+    {
+        { "car", 0.02f }, { "car", 0.01f }, { "bike", 0.02f }, { "bike", 0.01f },
+    };
+
+    [Theory, MemberData(nameof(Rigs))]
+    public void Rests_at_the_springs_target_height_without_drifting(string kind, float step)
+    {
+        Start(step);
+        Road();
+        var rig = WheelRig.Build(kind, new Vector3(3.3f, 1.2f, -7.1f));
+        Seconds(3f);
+        var settled = rig.position;
+        Seconds(5f);
+        Assert.InRange(rig.position.Y, rig.restHeight - 0.01f, rig.restHeight + 0.01f);
+        var drift = rig.position - settled;
+        Assert.True(new Vector2(drift.X, drift.Z).Length() < 0.005f, $"drifted {drift}");
+        Assert.True(rig.speed < 0.01f, $"still moving at {rig.body.velocity}");
+        Assert.True(rig.tilt < 0.5f, $"tilted {rig.tilt}°");
+        foreach (var w in rig.wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.True(MathF.Abs(hit.forwardSlip) < 0.01f && MathF.Abs(hit.sidewaysSlip) < 0.01f, $"{w.name} slips {hit.forwardSlip} {hit.sidewaysSlip}");
+            Assert.InRange(hit.force, w.sprungMass * 9.81f * 0.9f, w.sprungMass * 9.81f * 1.1f);
+        }
+        Assert.Equal(rig.body.mass, rig.wheels.Sum(w => w.sprungMass), 1);
+    }
+
+    [Theory, MemberData(nameof(Rigs))]
+    public void Full_motor_torque_accelerates_it_straight_and_the_brakes_stop_it(string kind, float step)
+    {
+        Start(step);
+        Road();
+        var rig = WheelRig.Build(kind, new Vector3(0f, 0.6f, -900f));
+        Seconds(1f);
+        var start = rig.position;
+        rig.Drive(rig.MaxMotorTorque);
+        Seconds(5f);
+        float v = rig.forwardSpeed;
+        Assert.True(v > 15f, $"only {v} m/s after 5 s");
+        Assert.True(MathF.Abs(rig.position.X - start.X) < 0.5f, $"pulled aside to {rig.position.X - start.X}");
+        Assert.True(MathF.Abs(rig.heading) < 1f, $"heading {rig.heading}°");
+        Assert.True(rig.tilt < 5f, $"tilted {rig.tilt}°");
+        foreach (var w in rig.driven) Assert.True(w.rpm > 0f);
+
+        rig.Drive(0f, rig.MaxBrakeTorque);
+        Seconds(6f);
+        Assert.True(rig.speed < 0.05f, $"still at {rig.speed} m/s");
+        Assert.True(MathF.Abs(rig.heading) < 2f, $"heading {rig.heading}°");
+        var stopped = rig.position;
+        Seconds(1f);
+        Assert.True((rig.position - stopped).Length() < 0.01f, "crept after stopping");
+        foreach (var w in rig.wheels) Assert.True(MathF.Abs(w.rpm) < 1f);
+    }
+
+    [Theory, MemberData(nameof(Rigs))]
+    public void A_steer_angle_turns_it_and_cornering_shows_sideways_slip(string kind, float step)
+    {
+        Start(step);
+        Road();
+        var rig = WheelRig.Build(kind, new Vector3(0f, 0.6f, -900f));
+        Seconds(0.5f);
+        rig.body.velocity = new Vector3(0f, 0f, 12f);
+        foreach (var w in rig.wheels) w.motorTorque = 0f;
+        Seconds(0.5f);
+        // Rolling freely: both slips near zero.
+        foreach (var w in rig.wheels)
+        {
+            Assert.True(w.GetGroundHit(out var free));
+            Assert.True(MathF.Abs(free.forwardSlip) < 0.02f && MathF.Abs(free.sidewaysSlip) < 0.02f, $"{w.name} rolling slips {free.forwardSlip} {free.sidewaysSlip}");
+        }
+        rig.Drive(rig.MaxMotorTorque * 0.15f, 0f, 10f);
+        float maxSide = 0f;
+        for (int i = 0; i < (int)(2f / dt); i++)
+        {
+            runtime.Tick(dt);
+            foreach (var w in rig.steered)
+                if (w.GetGroundHit(out var h)) maxSide = MathF.Max(maxSide, MathF.Abs(h.sidewaysSlip));
+        }
+        Assert.True(rig.heading > 20f, $"turned only {rig.heading}°");
+        Assert.True(rig.position.X > 2f, $"did not move right: {rig.position.X}");
+        Assert.True(maxSide > 0.01f, $"sideways slip {maxSide}");
+        Assert.True(rig.tilt < 8f, $"tilted {rig.tilt}°");
+    }
+
+    [Theory, MemberData(nameof(Rigs))]
+    public void Wheelspin_reports_forward_slip_and_a_wheel_in_the_air_reports_nothing(string kind, float step)
+    {
+        Start(step);
+        Road();
+        var rig = WheelRig.Build(kind, new Vector3(0f, 0.6f, 0f));
+        Seconds(1f);
+        foreach (var w in rig.driven) w.motorTorque = rig.MaxMotorTorque * 4f;
+        Seconds(0.3f);
+        foreach (var w in rig.driven)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.True(hit.forwardSlip < -0.5f, $"{w.name} forward slip {hit.forwardSlip}");
+        }
+        // Locked wheels sliding forward show the opposite slip.
+        rig.body.velocity = rig.body.transform.forward * 15f;
+        rig.Drive(0f, rig.MaxBrakeTorque * 10f);
+        Seconds(0.2f);
+        foreach (var w in rig.wheels)
+            if (w.GetGroundHit(out var skid)) Assert.True(skid.forwardSlip > 0.3f, $"{w.name} skid slip {skid.forwardSlip}");
+
+        rig.Drive(0f);
+        rig.body.transform.position += new Vector3(0f, 3f, 0f);
+        Seconds(0.1f);
+        foreach (var w in rig.wheels)
+        {
+            Assert.False(w.isGrounded);
+            Assert.False(w.GetGroundHit(out var air));
+            Assert.Equal(default, air);
+        }
+    }
+
+    [Theory, MemberData(nameof(Rigs))]
+    public void Nothing_passes_through_the_road_at_80_metres_a_second(string kind, float step)
+    {
+        Start(step);
+        // A bumpy road: 1 m cells with 5 cm waves.
+        var go = new GameObject("Bumpy");
+        var mc = go.AddComponent<MeshCollider>();
+        var (v, t) = PhysicsTestRoad.Grid(400f, 400, (x, z) => 0.05f * MathF.Sin(x * 1.3f) * MathF.Cos(z * 0.9f));
+        mc.SetTriangles(v, t);
+        var rig = WheelRig.Build(kind, new Vector3(0f, 0.7f, -180f));
+        Seconds(1f);
+        rig.body.velocity = new Vector3(0f, 0f, 80f);
+        rig.Drive(rig.MaxMotorTorque);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < (int)(4f / dt); i++)
+        {
+            runtime.Tick(dt);
+            lowest = MathF.Min(lowest, rig.position.Y);
+        }
+        Assert.True(rig.position.Z > 90f, $"stopped at {rig.position.Z}");
+        Assert.True(lowest > 0.2f, $"body sank to {lowest}");
+
+        // Dropped onto the road at 80 m/s.
+        rig.body.transform.position = new Vector3(0f, 30f, 0f);
+        rig.body.transform.rotation = Quaternion.Identity;
+        rig.body.velocity = new Vector3(0f, -80f, 0f);
+        rig.body.angularVelocity = Vector3.Zero;
+        Seconds(3f);
+        Assert.True(rig.position.Y > 0.1f, $"fell through to {rig.position.Y}");
+        Assert.True(rig.position.Y < 2f, $"bounced away to {rig.position.Y}");
+    }
+}
+
+static class PhysicsTestRoad
+{
+    public static MeshCollider Flat(float size, int cells, int layer)
+    {
+        var go = new GameObject("Road") { layer = layer };
+        var mc = go.AddComponent<MeshCollider>();
+        var (v, t) = Grid(size, cells, (_, _) => 0f);
+        mc.SetTriangles(v, t);
+        return mc;
+    }
+
+    public static (Vector3[] vertices, int[] triangles) Grid(float size, int cells, Func<float, float, float> height)
+    {
+        int n = cells + 1;
+        var v = new Vector3[n * n];
+        float half = size / 2f;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float px = -half + size * x / cells, pz = -half + size * z / cells;
+                v[z * n + x] = new Vector3(px, height(px, pz), pz);
+            }
+        var t = new int[cells * cells * 6];
+        int k = 0;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int i00 = z * n + x, i10 = i00 + 1, i01 = i00 + n, i11 = i01 + 1;
+                t[k++] = i00; t[k++] = i01; t[k++] = i11;
+                t[k++] = i00; t[k++] = i11; t[k++] = i10;
+            }
+        return (v, t);
+    }
+}
