@@ -6,19 +6,32 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen (borderless)." };
+        var vsync = new Option<bool>("--vsync") { Description = "Wait for the display's refresh between frames." };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open (default: the menu, or the demo)." };
+        var prefs = new Option<string?>("--prefs") { Description = "Preference-store file (default: $QUARNIS_PREFS, else the user's data folder)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this path." };
+        var screenshotAfter = new Option<int>("--screenshot-after") { Description = "Frames to run before the screenshot.", DefaultValueFactory = _ => 30 };
+        var quitAfter = new Option<int>("--quit-after") { Description = "Close after this many frames (0: run until closed)." };
+        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter };
+
+        int Play(ParseResult r) => PlayCommand.Run(new PlayOptions(
+            new WindowOptions(r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen), r.GetValue(vsync), r.GetValue(prefs)),
+            r.GetValue(scene), r.GetValue(screenshot), Math.Max(1, r.GetValue(screenshotAfter)), Math.Max(0, r.GetValue(quitAfter))));
+
         var root = new RootCommand("Quarnis: a motorbike racing game.");
-        var play = new Command("play", "Open the game window.");
-        play.SetAction(_ =>
+        var play = new Command("play", "Open the game window (the default command).");
+        foreach (var o in playOptions)
         {
-            Console.Error.WriteLine("The game window is not built yet.");
-            return 1;
-        });
+            root.Options.Add(o);
+            play.Options.Add(o);
+        }
+        play.SetAction(Play);
+        root.SetAction(Play);
         root.Subcommands.Add(play);
-        root.SetAction(_ =>
-        {
-            Console.Error.WriteLine("The game window is not built yet.");
-            return 1;
-        });
+        root.Subcommands.Add(BenchCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -1,0 +1,30 @@
+using System.CommandLine;
+
+namespace Quarnis.Desktop;
+
+/// <summary>`bench [NAME]`: game-level benchmarks that print their figures.</summary>
+internal static class BenchCommand
+{
+    static readonly string[] Names = { "render" };
+
+    public static Command Create()
+    {
+        var name = new Argument<string?>("name") { Description = "Benchmark to run (render); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
+        var frames = new Option<int>("--frames") { Description = "Frames measured per case.", DefaultValueFactory = _ => 600 };
+        var warmup = new Option<int>("--warmup") { Description = "Frames run before measuring.", DefaultValueFactory = _ => 120 };
+        var width = new Option<int>("--width") { DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { DefaultValueFactory = _ => 720 };
+        var command = new Command("bench", "Run the game-level benchmarks and print their figures.") { name, frames, warmup, width, height };
+        command.SetAction(r =>
+        {
+            string? which = r.GetValue(name);
+            if (which is not null && Array.IndexOf(Names, which) < 0)
+            {
+                Console.Error.WriteLine($"There is no benchmark \"{which}\". Benchmarks: {string.Join(", ", Names)}.");
+                return 2;
+            }
+            return RenderBench.Run(Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), r.GetValue(width), r.GetValue(height));
+        });
+        return command;
+    }
+}

@@ -1,0 +1,628 @@
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlTarget = Raylib_cs.RenderTexture2D;
+
+namespace Quarnis.Desktop;
+
+/// <summary>
+/// Draws the cameras with raylib's OpenGL 3.3 layer and our own shaders. Each frame: every
+/// enabled camera by depth into its target (the window's 3D picture, drawn at the quality
+/// level's render scale, or its render texture), then motion blur and the 3D picture stretched
+/// over the window, then the UI canvases, then any screenshot asked for.
+/// <para>
+/// Space: the camera's matrices are already OpenGL's (see <see cref="Camera"/>, where Z is negated
+/// once). Meshes wind clockwise seen from the front, and the flip keeps that on screen, so
+/// "back" faces here are OpenGL's counter-clockwise front faces: culling the engine's back faces
+/// means culling GL_FRONT, and a mirrored view (a reflection camera) swaps that again.
+/// </para>
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisposable
+{
+    const int CullGlFront = 0, CullGlBack = 1;
+
+    readonly RaylibUiPainter? ui;
+    readonly GpuProgram[] programs;
+    readonly GpuProgram sky, copy, blur;
+    readonly uint emptyVao;
+    readonly uint whiteTexture;
+    readonly TextGlyphs glyphs;
+    readonly Dictionary<Mesh, GpuGeometry> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Renderer, GpuGeometry> ownGeometry = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> stale = new();
+    GpuVertex[] scratch = new GpuVertex[4096];
+    int[] subStart = new int[1], subCount = new int[1];
+
+    RlTarget scene;
+    readonly RlTarget[] history = new RlTarget[2];
+    int historyIndex;
+    bool historyValid;
+    bool sceneDrawn;
+    MotionBlur? frameBlur;
+
+    int frame, pass;
+    uint currentTargetTexture;
+    string? screenshotPath;
+
+    // Per camera pass: lighting the programs share.
+    Vector3 toSun, sunColor, ambient, fogColorValue, cameraPosition;
+    Vector4 fogValue;
+    int lightCount;
+    readonly Vector4[] lightPos = new Vector4[QualitySettings.MaxPixelLights];
+    readonly Vector4[] lightColor = new Vector4[QualitySettings.MaxPixelLights];
+    readonly Vector4[] lightDir = new Vector4[QualitySettings.MaxPixelLights];
+    readonly List<(float, Light)> lightChoice = new();
+
+    // What the GL state is now, so redundant changes are skipped.
+    int stateBlend = -1, stateDepthWrite = -1, stateCull = -1;
+
+    /// <summary>Draw calls and triangles of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    int drawCalls, triangles;
+
+    /// <summary>Called with the path of each screenshot saved.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    public RaylibRenderer(RaylibUiPainter? ui)
+    {
+        this.ui = ui;
+        string sv = ShaderSources.SurfaceVertex, pv = ShaderSources.ParticleVertex, fv = ShaderSources.FullScreenVertex;
+        programs = new GpuProgram[Enum.GetValues<ShaderKind>().Length];
+        programs[(int)ShaderKind.Lit] = new GpuProgram("lit", sv, ShaderSources.Lit);
+        programs[(int)ShaderKind.LitTransparent] = new GpuProgram("lit transparent", sv, ShaderSources.LitTransparent);
+        programs[(int)ShaderKind.Unlit] = new GpuProgram("unlit", sv, ShaderSources.Unlit);
+        programs[(int)ShaderKind.Sky] = programs[(int)ShaderKind.Unlit];
+        programs[(int)ShaderKind.UnlitTransparent] = new GpuProgram("unlit transparent", sv, ShaderSources.UnlitTransparent);
+        programs[(int)ShaderKind.VertexAlpha] = new GpuProgram("skid marks", sv, ShaderSources.VertexAlpha);
+        programs[(int)ShaderKind.Mirror] = new GpuProgram("mirror", sv, ShaderSources.Mirror);
+        programs[(int)ShaderKind.Ghost] = new GpuProgram("ghost", sv, ShaderSources.Ghost);
+        programs[(int)ShaderKind.Text] = new GpuProgram("text", sv, ShaderSources.Text);
+        programs[(int)ShaderKind.Particle] = new GpuProgram("particles", pv, ShaderSources.Particle);
+        programs[(int)ShaderKind.ParticleAdditive] = new GpuProgram("additive particles", pv, ShaderSources.ParticleAdditive);
+        sky = new GpuProgram("sky", fv, ShaderSources.Sky);
+        copy = new GpuProgram("copy", fv, ShaderSources.Copy);
+        blur = new GpuProgram("motion blur", fv, ShaderSources.MotionBlur);
+        emptyVao = Rlgl.LoadVertexArray();
+        whiteTexture = Rlgl.GetTextureIdDefault();
+        glyphs = new TextGlyphs();
+        RenderPipeline.drawer = this;
+    }
+
+    /// <summary>Saves the next frame, as the window shows it, to a PNG file.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    public void Render()
+    {
+        frame++;
+        drawCalls = triangles = 0;
+        EnsureSceneTarget();
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(scene);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Raylib.EndTextureMode();
+        sceneDrawn = false;
+        frameBlur = null;
+
+        RenderPipeline.RenderAll();
+
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (sceneDrawn) Composite();
+        ui?.Paint();
+        Rlgl.DrawRenderBatchActive();
+        if (screenshotPath is { } path)
+        {
+            screenshotPath = null;
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+        DrawCalls = drawCalls;
+        Triangles = triangles;
+        RaylibTextures.EndFrame();
+        if (frame % 120 == 0) Sweep();
+    }
+
+    void EnsureSceneTarget()
+    {
+        float s = QualitySettings.renderScale;
+        int w = Math.Max(1, (int)MathF.Round(Raylib.GetRenderWidth() * s));
+        int h = Math.Max(1, (int)MathF.Round(Raylib.GetRenderHeight() * s));
+        if (scene.Id != 0 && scene.Texture.Width == w && scene.Texture.Height == h) return;
+        if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+        scene = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(scene.Texture, Raylib_cs.TextureFilter.Bilinear);
+        for (int i = 0; i < history.Length; i++)
+        {
+            if (history[i].Id != 0) Raylib.UnloadRenderTexture(history[i]);
+            history[i] = default;
+        }
+        historyValid = false;
+    }
+
+    void Composite()
+    {
+        uint final = scene.Texture.Id;
+        float amount = frameBlur is { } mb && QualitySettings.motionBlur ? mb.EffectiveAmount : 0f;
+        if (amount > 0.001f)
+        {
+            int w = scene.Texture.Width, h = scene.Texture.Height;
+            for (int i = 0; i < history.Length; i++)
+            {
+                if (history[i].Id != 0) continue;
+                history[i] = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(history[i].Texture, Raylib_cs.TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(history[i].Texture, Raylib_cs.TextureWrap.Clamp);
+            }
+            var previous = history[historyIndex];
+            historyIndex = 1 - historyIndex;
+            var next = history[historyIndex];
+            Raylib.BeginTextureMode(next);
+            FullScreenState();
+            Rlgl.EnableShader(blur.id);
+            GpuProgram.Float(blur.amount, historyValid ? amount : 0f);
+            GpuProgram.Float(blur.extra, frameBlur!.extraBlur ? 1f : 0f);
+            GpuProgram.Vec2(blur.texel, new Vector2(1f / w, 1f / h));
+            Bind(0, scene.Texture.Id);
+            Bind(1, previous.Texture.Id);
+            FullScreenTriangle();
+            Bind(1, 0);
+            Raylib.EndTextureMode();
+            historyValid = true;
+            final = next.Texture.Id;
+        }
+        else historyValid = false;
+
+        FullScreenState();
+        Rlgl.EnableShader(copy.id);
+        Bind(0, final);
+        FullScreenTriangle();
+        Bind(0, 0);
+        Rlgl.DisableShader();
+        RestoreState();
+    }
+
+    void SaveScreenshot(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!ok) throw new IOException("raylib could not write the image");
+            Debug.Log("Screenshot saved to " + Path.GetFullPath(path));
+            ScreenshotSaved?.Invoke(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"Screenshot could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    // ---- one camera ------------------------------------------------------------------------
+
+    void ICameraDrawer.Draw(Camera camera, DrawList list)
+    {
+        RlTarget target;
+        float scale;
+        var rt = camera.targetTexture;
+        if (rt is not null && !rt.destroyed)
+        {
+            target = RaylibTextures.Target(rt);
+            scale = 1f;
+        }
+        else
+        {
+            target = scene;
+            scale = scene.Texture.Width / (float)Math.Max(1, Screen.width);
+            sceneDrawn = true;
+            var mb = camera.GetComponent<MotionBlur>();
+            if (mb is not null && mb.isActiveAndEnabled) frameBlur = mb;
+        }
+        currentTargetTexture = target.Texture.Id;
+        var r = camera.pixelRect;
+        int x = (int)MathF.Round(r.x * scale), y = (int)MathF.Round(r.y * scale);
+        int w = (int)MathF.Round(r.width * scale), h = (int)MathF.Round(r.height * scale);
+        if (w <= 0 || h <= 0) return;
+
+        pass++;
+        Raylib.BeginTextureMode(target);
+        Rlgl.Viewport(x, y, w, h);
+        Clear(camera, x, y, w, h);
+        PrepareLighting(list);
+        Rlgl.EnableDepthTest();
+        if (camera.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } skyMaterial) DrawSky(list, skyMaterial);
+
+        bool mirrored = Det3(list.view) > 0f;
+        var camT = camera.transform;
+        var camRight = camT.right;
+        var camUp = camT.up;
+        var items = list.items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.renderer)
+            {
+                case MeshRenderer mr: DrawMesh(mr, item, list, mirrored); break;
+                case ParticleSystemRenderer pr: DrawParticles(pr, item, list, camRight, camUp); break;
+                case TextMesh tm: DrawText(tm, item, list); break;
+            }
+        }
+        Rlgl.DisableShader();
+        RestoreState();
+        Raylib.EndTextureMode();
+        currentTargetTexture = 0;
+    }
+
+    static void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        var flags = camera.clearFlags;
+        if (flags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Color c = camera.backgroundColor;
+        if (flags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) c = sky.GetColor("_HorizonColor");
+        Color32 b = c;
+        Rlgl.ClearColor(b.r, b.g, b.b, 255);
+        if (flags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    void PrepareLighting(DrawList list)
+    {
+        cameraPosition = list.cameraPosition;
+        var sun = Light.Sun();
+        if (sun is not null)
+        {
+            toSun = -Vector3.Normalize(sun.transform.forward);
+            sunColor = ToVector3(sun.color) * sun.intensity;
+        }
+        else
+        {
+            toSun = Vector3.UnitY;
+            sunColor = Vector3.Zero;
+        }
+        ambient = ToVector3(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
+        fogValue = RenderSettings.fog
+            ? new Vector4((int)RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance)
+            : Vector4.Zero;
+        fogColorValue = ToVector3(RenderSettings.fogColor);
+
+        // The pixel lights nearest the camera, as many as the quality level allows.
+        lightChoice.Clear();
+        int allowed = QualitySettings.pixelLightCount;
+        if (allowed > 0)
+        {
+            var lights = RenderWorld.lights;
+            int mask = list.camera!.cullingMask;
+            for (int i = 0; i < lights.Count; i++)
+            {
+                var l = lights[i];
+                if (l.type == LightType.Directional || l.destroyed || l.intensity <= 0f) continue;
+                float d = Vector3.Distance(l.transform.position, cameraPosition) - l.range;
+                lightChoice.Add((d, l));
+            }
+            lightChoice.Sort(static (a, b) => a.Item1.CompareTo(b.Item1));
+        }
+        lightCount = Math.Min(allowed, lightChoice.Count);
+        for (int i = 0; i < lightCount; i++)
+        {
+            var l = lightChoice[i].Item2;
+            lightPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
+            float cone = l.type == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f) : -2f;
+            lightColor[i] = new Vector4(ToVector3(l.color) * l.intensity, cone);
+            lightDir[i] = new Vector4(Vector3.Normalize(l.transform.forward), 0f);
+        }
+    }
+
+    void PassUniforms(GpuProgram p)
+    {
+        if (p.passStamp == pass) return;
+        p.passStamp = pass;
+        GpuProgram.Vec3(p.toSun, toSun);
+        GpuProgram.Vec3(p.sunColor, sunColor);
+        GpuProgram.Vec3(p.ambient, ambient);
+        GpuProgram.Vec3(p.cameraPos, cameraPosition);
+        GpuProgram.Vec4(p.fog, fogValue);
+        GpuProgram.Vec3(p.fogColor, fogColorValue);
+        GpuProgram.Int(p.lightCount, lightCount);
+        GpuProgram.Vec4Array(p.lightPos, lightPos, lightCount);
+        GpuProgram.Vec4Array(p.lightColor, lightColor, lightCount);
+        GpuProgram.Vec4Array(p.lightDir, lightDir, lightCount);
+    }
+
+    void DrawSky(DrawList list, Material m)
+    {
+        var view = list.view;
+        view.M41 = view.M42 = view.M43 = 0f;
+        if (!Matrix4x4.Invert(view * list.projection, out var inverse)) return;
+        SetState(blend: 0, depthWrite: false, cull: -1);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableShader(sky.id);
+        GpuProgram.Matrix(sky.inverseViewRotationProjection, inverse);
+        GpuProgram.Vec4(sky.horizon, m.GetColor("_HorizonColor"));
+        GpuProgram.Vec4(sky.zenith, m.GetColor("_ZenithColor"));
+        GpuProgram.Vec4(sky.ground, m.GetColor("_GroundColor"));
+        GpuProgram.Float(sky.exponent, m.GetFloat("_Exponent"));
+        GpuProgram.Vec3(sky.toSun, toSun);
+        GpuProgram.Vec3(sky.sunColor, sunColor);
+        GpuProgram.Vec4(sky.fog, fogValue);
+        GpuProgram.Vec3(sky.fogColor, fogColorValue);
+        FullScreenTriangle();
+        Rlgl.EnableDepthTest();
+        drawCalls++;
+    }
+
+    // ---- things to draw --------------------------------------------------------------------
+
+    void DrawMesh(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored)
+    {
+        var mesh = mr.mesh;
+        if (mesh is null || mesh.destroyed) return;
+        var geo = MeshGeometry(mesh);
+        int sub = Math.Min(item.slot, geo.subCount.Length - 1);
+        int count = geo.subCount[sub];
+        if (count == 0) return;
+        var m = item.material;
+        var kind = m.shader.kind;
+        var p = programs[(int)kind];
+        var model = mr.transform.localToWorldMatrix;
+        Use(p, m, kind, mirrored);
+        GpuProgram.Matrix(p.mvp, model * list.viewProjection);
+        GpuProgram.Matrix(p.model, model);
+        if (p.normalMatrix >= 0)
+        {
+            Matrix4x4.Invert(model, out var inverse);
+            GpuProgram.Matrix(p.normalMatrix, Matrix4x4.Transpose(inverse));
+        }
+        GpuProgram.Float(p.depthBias, kind == ShaderKind.VertexAlpha ? 0.0004f : 0f);
+        geo.Draw(geo.subStart[sub], count);
+        drawCalls++;
+        triangles += count / 3;
+    }
+
+    void DrawParticles(ParticleSystemRenderer pr, in DrawItem item, DrawList list, Vector3 camRight, Vector3 camUp)
+    {
+        var ps = pr.particleSystem;
+        if (ps is null || ps.particleCount == 0) return;
+        int n = ParticleQuads.Build(ps, pr, list.cameraPosition, camRight, camUp, ref scratch);
+        var geo = OwnGeometry(pr);
+        geo.Upload(scratch.AsSpan(0, n), true);
+        var m = item.material;
+        var kind = m.shader.kind is ShaderKind.Particle or ShaderKind.ParticleAdditive ? m.shader.kind : ShaderKind.Particle;
+        var p = programs[(int)kind];
+        Use(p, m, kind, false);
+        GpuProgram.Matrix(p.mvp, list.viewProjection);
+        GpuProgram.Matrix(p.model, Matrix4x4.Identity);
+        geo.Draw(0, n);
+        drawCalls++;
+        triangles += n / 3;
+    }
+
+    void DrawText(TextMesh tm, in DrawItem item, DrawList list)
+    {
+        var geo = OwnGeometry(tm);
+        int stamp = TextGlyphs.Stamp(tm);
+        if (geo.sourceVersion != stamp)
+        {
+            int n = glyphs.Build(tm, ref scratch);
+            geo.Upload(scratch.AsSpan(0, n), true);
+            geo.sourceVersion = stamp;
+        }
+        if (geo.vertexCount == 0) return;
+        var m = item.material;
+        var p = programs[(int)ShaderKind.Text];
+        Use(p, m, ShaderKind.Text, false, glyphs.textureId);
+        GpuProgram.Vec4(p.color, (Vector4)(m.color * tm.color));
+        var model = tm.transform.localToWorldMatrix;
+        GpuProgram.Matrix(p.mvp, model * list.viewProjection);
+        GpuProgram.Matrix(p.model, model);
+        GpuProgram.Matrix(p.normalMatrix, Matrix4x4.Identity);
+        GpuProgram.Float(p.depthBias, 0f);
+        geo.Draw(0, geo.vertexCount);
+        drawCalls++;
+        triangles += geo.vertexCount / 3;
+    }
+
+    /// <summary>Program, blend, depth and cull state for a material, its colour, texture and tiling.</summary>
+    void Use(GpuProgram p, Material m, ShaderKind kind, bool mirrored, uint textureOverride = 0)
+    {
+        bool blended = m.shader.blended || m.renderQueue > Shader.QueueAlphaTest + 50;
+        int blend = !blended ? 0 : kind == ShaderKind.ParticleAdditive ? 2 : 1;
+        var cullMode = kind is ShaderKind.Particle or ShaderKind.ParticleAdditive or ShaderKind.Text ? CullMode.Off : m.cull;
+        int cull = cullMode switch
+        {
+            CullMode.Off => -1,
+            CullMode.Front => mirrored ? CullGlFront : CullGlBack,
+            _ => mirrored ? CullGlBack : CullGlFront,
+        };
+        // State first: a blend change flushes raylib's batch, which unbinds the program.
+        SetState(blend, depthWrite: !blended, cull);
+        Rlgl.EnableShader(p.id);
+        PassUniforms(p);
+
+        GpuProgram.Vec4(p.color, (Vector4)m.color);
+        GpuProgram.Vec4(p.tint, (Vector4)m.GetColor(Shader.TintColorId));
+        GpuProgram.Vec4(p.rimColor, (Vector4)m.GetColor(Shader.RimColorId));
+        var scale = m.mainTextureScale;
+        var offset = m.mainTextureOffset;
+        GpuProgram.Vec4(p.texST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        Bind(0, textureOverride != 0 ? textureOverride : TextureId(m.mainTexture));
+        if (kind == ShaderKind.Mirror) Bind(1, TextureId(m.GetTexture(Shader.ReflectionTexId)));
+    }
+
+    uint TextureId(Texture? t)
+    {
+        if (t is null) return whiteTexture;
+        uint id = RaylibTextures.Get(t).Id;
+        // A camera cannot sample the texture it is drawing into.
+        return id == currentTargetTexture || id == 0 ? whiteTexture : id;
+    }
+
+    static void Bind(int unit, uint id)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        if (id == 0) Rlgl.DisableTexture();
+        else Rlgl.EnableTexture(id);
+        if (unit != 0) Rlgl.ActiveTextureSlot(0);
+    }
+
+    void SetState(int blend, bool depthWrite, int cull)
+    {
+        if (blend != stateBlend)
+        {
+            stateBlend = blend;
+            if (blend == 0) Rlgl.DisableColorBlend();
+            else
+            {
+                Rlgl.EnableColorBlend();
+                if (blend == 2) Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                else
+                {
+                    // Keep the target's alpha opaque so render textures show solid on the UI.
+                    Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                }
+            }
+        }
+        int dw = depthWrite ? 1 : 0;
+        if (dw != stateDepthWrite)
+        {
+            stateDepthWrite = dw;
+            if (depthWrite) Rlgl.EnableDepthMask();
+            else Rlgl.DisableDepthMask();
+        }
+        if (cull != stateCull)
+        {
+            stateCull = cull;
+            if (cull < 0) Rlgl.DisableBackfaceCulling();
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(cull);
+            }
+        }
+    }
+
+    /// <summary>Back to raylib's defaults, which its 2D drawing (the UI) relies on.</summary>
+    void RestoreState()
+    {
+        Rlgl.DisableShader();
+        Bind(1, 0);
+        Bind(0, 0);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullGlBack);
+        stateBlend = stateDepthWrite = stateCull = -1;
+    }
+
+    void FullScreenState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        SetState(blend: 0, depthWrite: false, cull: -1);
+        Rlgl.DisableDepthTest();
+    }
+
+    void FullScreenTriangle()
+    {
+        Rlgl.EnableVertexArray(emptyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableVertexArray();
+    }
+
+    // ---- GPU copies ------------------------------------------------------------------------
+
+    GpuGeometry MeshGeometry(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var geo))
+        {
+            geo = new GpuGeometry();
+            meshes[mesh] = geo;
+        }
+        geo.lastUsedFrame = frame;
+        if (geo.sourceVersion != mesh.version)
+        {
+            int n = MeshExpander.Expand(mesh, ref scratch, ref subStart, ref subCount);
+            geo.Upload(scratch.AsSpan(0, n), mesh.isDynamic);
+            if (geo.subStart.Length != subStart.Length)
+            {
+                geo.subStart = new int[subStart.Length];
+                geo.subCount = new int[subCount.Length];
+            }
+            Array.Copy(subStart, geo.subStart, subStart.Length);
+            Array.Copy(subCount, geo.subCount, subCount.Length);
+            geo.sourceVersion = mesh.version;
+        }
+        return geo;
+    }
+
+    GpuGeometry OwnGeometry(Renderer r)
+    {
+        if (!ownGeometry.TryGetValue(r, out var geo))
+        {
+            geo = new GpuGeometry();
+            ownGeometry[r] = geo;
+        }
+        geo.lastUsedFrame = frame;
+        return geo;
+    }
+
+    /// <summary>Frees GPU copies of meshes and renderers that are gone or unused for ten seconds or so.</summary>
+    void Sweep()
+    {
+        foreach (var (mesh, geo) in meshes)
+            if (mesh.destroyed || frame - geo.lastUsedFrame > 600) stale.Add(mesh);
+        foreach (var key in stale)
+        {
+            var mesh = (Mesh)key;
+            meshes[mesh].Dispose();
+            meshes.Remove(mesh);
+        }
+        stale.Clear();
+        foreach (var (r, geo) in ownGeometry)
+            if (r.destroyed || frame - geo.lastUsedFrame > 600) stale.Add(r);
+        foreach (var key in stale)
+        {
+            var r = (Renderer)key;
+            ownGeometry[r].Dispose();
+            ownGeometry.Remove(r);
+        }
+        stale.Clear();
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------
+
+    static Vector3 ToVector3(Color c) => new(c.r, c.g, c.b);
+
+    static float Det3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+        - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+        + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(RenderPipeline.drawer, this)) RenderPipeline.drawer = null;
+        foreach (var g in meshes.Values) g.Dispose();
+        foreach (var g in ownGeometry.Values) g.Dispose();
+        meshes.Clear();
+        ownGeometry.Clear();
+        RaylibTextures.ReleaseAll();
+        glyphs.Dispose();
+        foreach (var p in programs.Distinct()) p?.Dispose();
+        sky.Dispose();
+        copy.Dispose();
+        blur.Dispose();
+        if (emptyVao != 0) Rlgl.UnloadVertexArray(emptyVao);
+        if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+        foreach (var h in history) if (h.Id != 0) Raylib.UnloadRenderTexture(h);
+    }
+}

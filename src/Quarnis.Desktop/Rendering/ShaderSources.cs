@@ -1,0 +1,321 @@
+namespace Quarnis.Desktop;
+
+/// <summary>
+/// Our GLSL 330 programs. Matrices arrive transposed from System.Numerics so the shaders read
+/// in the usual <c>M * v</c> order; positions are OpenGL clip space from the camera's matrices.
+/// Lighting happens in the engine's world space (the sun's direction, normals and positions are
+/// all world vectors, so handedness does not matter there).
+/// </summary>
+internal static class ShaderSources
+{
+    public const string SurfaceVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 u_mvp;
+        uniform mat4 u_model;
+        uniform mat4 u_normalMatrix;
+        uniform vec4 u_texST;
+        uniform float u_depthBias;
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec4 v_clip;
+        void main()
+        {
+            vec4 world = u_model * vec4(vertexPosition, 1.0);
+            v_worldPos = world.xyz;
+            v_normal = mat3(u_normalMatrix) * vertexNormal;
+            v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
+            v_color = vertexColor;
+            vec4 clip = u_mvp * vec4(vertexPosition, 1.0);
+            clip.z -= u_depthBias * clip.w;
+            v_clip = clip;
+            gl_Position = clip;
+        }
+        """;
+
+    // Shared by the surface fragment programs: sun, hemispheric ambient, pixel lights, fog.
+    const string Common = """
+        #version 330
+        in vec3 v_worldPos;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec4 v_color;
+        in vec4 v_clip;
+        uniform sampler2D u_mainTex;
+        uniform vec4 u_color;
+        uniform vec3 u_toSun;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_ambient;
+        uniform vec3 u_cameraPos;
+        uniform vec4 u_fog;
+        uniform vec3 u_fogColor;
+        uniform int u_lightCount;
+        uniform vec4 u_lightPos[4];
+        uniform vec4 u_lightColor[4];
+        uniform vec4 u_lightDir[4];
+        out vec4 fragColor;
+
+        vec3 lighting(vec3 n)
+        {
+            // Soft sky from above, a little less from below, so faces the sun misses still read apart.
+            vec3 light = u_ambient * (0.72 + 0.28 * n.y);
+            light += u_sunColor * max(dot(n, u_toSun), 0.0);
+            for (int i = 0; i < u_lightCount; i++)
+            {
+                vec3 d = u_lightPos[i].xyz - v_worldPos;
+                float dist = length(d);
+                vec3 l = d / max(dist, 1e-4);
+                float fall = clamp(1.0 - dist / u_lightPos[i].w, 0.0, 1.0);
+                fall *= fall;
+                if (u_lightColor[i].w > -1.5)
+                {
+                    float c = dot(-l, u_lightDir[i].xyz);
+                    fall *= smoothstep(u_lightColor[i].w, u_lightColor[i].w + 0.05, c);
+                }
+                light += u_lightColor[i].rgb * max(dot(n, l), 0.0) * fall;
+            }
+            return light;
+        }
+
+        vec3 fog(vec3 c)
+        {
+            if (u_fog.x < 0.5) return c;
+            float d = length(v_worldPos - u_cameraPos);
+            float keep;
+            if (u_fog.x < 1.5) keep = clamp((u_fog.w - d) / max(u_fog.w - u_fog.z, 1e-4), 0.0, 1.0);
+            else if (u_fog.x < 2.5) keep = exp(-u_fog.y * d);
+            else { float k = u_fog.y * d; keep = exp(-k * k); }
+            return mix(u_fogColor, c, keep);
+        }
+
+        vec4 base() { return texture(u_mainTex, v_uv) * u_color * v_color; }
+        """;
+
+    public const string Lit = Common + """
+
+        void main()
+        {
+            vec4 b = base();
+            fragColor = vec4(fog(b.rgb * lighting(normalize(v_normal))), 1.0);
+        }
+        """;
+
+    public const string LitTransparent = Common + """
+
+        void main()
+        {
+            vec4 b = base();
+            fragColor = vec4(fog(b.rgb * lighting(normalize(v_normal))), b.a);
+        }
+        """;
+
+    public const string Unlit = Common + """
+
+        void main()
+        {
+            vec4 b = base();
+            fragColor = vec4(fog(b.rgb), 1.0);
+        }
+        """;
+
+    public const string UnlitTransparent = Common + """
+
+        void main()
+        {
+            vec4 b = base();
+            fragColor = vec4(fog(b.rgb), b.a);
+        }
+        """;
+
+    // Skid marks: vertex alpha carries each mark's age; lit by sun and sky like the road under it.
+    public const string VertexAlpha = Common + """
+
+        void main()
+        {
+            vec4 b = base();
+            vec3 n = normalize(v_normal);
+            fragColor = vec4(fog(b.rgb * lighting(n)), b.a);
+        }
+        """;
+
+    // The reflection texture was drawn by a mirrored camera with the same projection, so the
+    // pixel under this fragment in screen space is the reflected point.
+    public const string Mirror = Common + """
+
+        uniform sampler2D u_reflectionTex;
+        void main()
+        {
+            vec2 screen = v_clip.xy / v_clip.w * 0.5 + 0.5;
+            vec4 b = base();
+            vec3 r = texture(u_reflectionTex, screen).rgb;
+            fragColor = vec4(fog(b.rgb * r), 1.0);
+        }
+        """;
+
+    public const string Ghost = Common + """
+
+        uniform vec4 u_rimColor;
+        void main()
+        {
+            vec4 b = base();
+            vec3 n = normalize(v_normal);
+            vec3 toEye = normalize(u_cameraPos - v_worldPos);
+            float rim = pow(1.0 - clamp(abs(dot(n, toEye)), 0.0, 1.0), 2.0);
+            vec3 c = b.rgb * lighting(n) * 0.7 + u_rimColor.rgb * rim;
+            fragColor = vec4(fog(c), b.a * (0.3 + 0.7 * rim));
+        }
+        """;
+
+    public const string Text = Common + """
+
+        void main()
+        {
+            float a = texture(u_mainTex, v_uv).a;
+            vec4 c = u_color * v_color;
+            fragColor = vec4(fog(c.rgb), c.a * a);
+        }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 u_mvp;
+        uniform mat4 u_model;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec3 v_worldPos;
+        void main()
+        {
+            v_uv = vertexTexCoord;
+            v_color = vertexColor;
+            v_worldPos = (u_model * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string ParticleCommon = """
+        #version 330
+        in vec2 v_uv;
+        in vec4 v_color;
+        in vec3 v_worldPos;
+        uniform sampler2D u_mainTex;
+        uniform vec4 u_color;
+        uniform vec4 u_tint;
+        uniform vec3 u_cameraPos;
+        uniform vec4 u_fog;
+        uniform vec3 u_fogColor;
+        out vec4 fragColor;
+        float fogKeep()
+        {
+            if (u_fog.x < 0.5) return 1.0;
+            float d = length(v_worldPos - u_cameraPos);
+            if (u_fog.x < 1.5) return clamp((u_fog.w - d) / max(u_fog.w - u_fog.z, 1e-4), 0.0, 1.0);
+            if (u_fog.x < 2.5) return exp(-u_fog.y * d);
+            float k = u_fog.y * d;
+            return exp(-k * k);
+        }
+        """;
+
+    public const string Particle = ParticleCommon + """
+
+        void main()
+        {
+            vec4 c = texture(u_mainTex, v_uv) * v_color * u_color * u_tint;
+            fragColor = vec4(mix(u_fogColor, c.rgb, fogKeep()), c.a);
+        }
+        """;
+
+    // Additive light fades out in fog instead of turning fog-coloured.
+    public const string ParticleAdditive = ParticleCommon + """
+
+        void main()
+        {
+            vec4 c = texture(u_mainTex, v_uv) * v_color * u_color * u_tint;
+            fragColor = vec4(c.rgb * c.a * fogKeep(), 1.0);
+        }
+        """;
+
+    public const string FullScreenVertex = """
+        #version 330
+        out vec2 v_ndc;
+        void main()
+        {
+            vec2 p = vec2(gl_VertexID == 1 ? 3.0 : -1.0, gl_VertexID == 2 ? 3.0 : -1.0);
+            v_ndc = p;
+            gl_Position = vec4(p, 0.0, 1.0);
+        }
+        """;
+
+    // Gradient sky from the horizon up to the zenith, a soft glow around the sun, and the fog
+    // colour rising over the horizon so distant ground and sky meet without a seam.
+    public const string Sky = """
+        #version 330
+        in vec2 v_ndc;
+        uniform mat4 u_inverseViewRotationProjection;
+        uniform vec4 u_horizon;
+        uniform vec4 u_zenith;
+        uniform vec4 u_ground;
+        uniform float u_exponent;
+        uniform vec3 u_toSun;
+        uniform vec3 u_sunColor;
+        uniform vec4 u_fog;
+        uniform vec3 u_fogColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 p = u_inverseViewRotationProjection * vec4(v_ndc, 1.0, 1.0);
+            vec3 dir = normalize(p.xyz / p.w);
+            float h = dir.y;
+            vec3 c = h >= 0.0
+                ? mix(u_horizon.rgb, u_zenith.rgb, pow(clamp(h, 0.0, 1.0), max(u_exponent, 0.01)))
+                : mix(u_horizon.rgb, u_ground.rgb, clamp(-h * 3.0, 0.0, 1.0));
+            float s = max(dot(dir, u_toSun), 0.0);
+            c += u_sunColor * (pow(s, 600.0) * 0.8 + pow(s, 12.0) * 0.12);
+            if (u_fog.x > 0.5)
+            {
+                float band = 0.06 + clamp(u_fog.y * 8.0, 0.0, 0.25);
+                c = mix(u_fogColor, c, smoothstep(-0.02, band, h));
+            }
+            fragColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string Copy = """
+        #version 330
+        in vec2 v_ndc;
+        uniform sampler2D u_source;
+        out vec4 fragColor;
+        void main() { fragColor = vec4(texture(u_source, v_ndc * 0.5 + 0.5).rgb, 1.0); }
+        """;
+
+    // Keeps a share of the older frames: history = mix(current, history, amount).
+    public const string MotionBlur = """
+        #version 330
+        in vec2 v_ndc;
+        uniform sampler2D u_source;
+        uniform sampler2D u_history;
+        uniform float u_amount;
+        uniform float u_extra;
+        uniform vec2 u_texel;
+        out vec4 fragColor;
+        void main()
+        {
+            vec2 uv = v_ndc * 0.5 + 0.5;
+            vec3 cur = texture(u_source, uv).rgb;
+            vec3 old = texture(u_history, uv).rgb;
+            if (u_extra > 0.5)
+            {
+                old = 0.25 * (texture(u_history, uv + vec2(u_texel.x, 0.0)).rgb + texture(u_history, uv - vec2(u_texel.x, 0.0)).rgb
+                            + texture(u_history, uv + vec2(0.0, u_texel.y)).rgb + texture(u_history, uv - vec2(0.0, u_texel.y)).rgb);
+            }
+            fragColor = vec4(mix(cur, old, u_amount), 1.0);
+        }
+        """;
+}

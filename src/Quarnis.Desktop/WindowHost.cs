@@ -1,0 +1,123 @@
+using Raylib = Raylib_cs.Raylib;
+
+namespace Quarnis.Desktop;
+
+/// <summary>What the window is opened with.</summary>
+internal sealed record WindowOptions(int Width, int Height, bool Fullscreen, bool VSync, string? PrefsPath);
+
+/// <summary>
+/// The game window with its runtime: opens a resizable raylib window, wires the raylib backends
+/// into a <see cref="GameRuntime"/>, keeps <see cref="Screen"/> current, and runs frames with
+/// the real frame delta until the window closes or the game asks to quit.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    public readonly GameRuntime runtime;
+    public readonly RaylibRenderer renderer;
+    readonly Backends backends;
+    bool borderless;
+    int frames;
+
+    WindowHost(GameRuntime runtime, RaylibRenderer renderer, Backends backends)
+    {
+        this.runtime = runtime;
+        this.renderer = renderer;
+        this.backends = backends;
+    }
+
+    public int FrameCount => frames;
+
+    /// <summary>Opens the window, or returns null with the reason when there is no display.</summary>
+    public static WindowHost? Open(WindowOptions o, out string? error)
+    {
+        error = null;
+        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(200, o.Height), "Quarnis");
+        if (!Raylib.IsWindowReady())
+        {
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            error = display.Length == 0
+                ? "Could not open a window: no display (DISPLAY is not set). Run under a desktop session or xvfb-run."
+                : $"Could not open a window on display {display}.";
+            return null;
+        }
+        Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game's menus
+        Raylib.SetWindowMinSize(640, 360);
+        if (!o.VSync && Application.targetFrameRate > 0) Raylib.SetTargetFPS(Application.targetFrameRate);
+        SystemInfo.graphicsDeviceName = "OpenGL " + Raylib_cs.Rlgl.GetVersion();
+
+        Backends? backends = null;
+        RaylibRenderer? renderer = null;
+        try
+        {
+            backends = new Backends();
+            renderer = new RaylibRenderer(backends.ui);
+            var runtime = new GameRuntime(new RuntimeOptions
+            {
+                PrefsPath = o.PrefsPath ?? PreferenceStore.DefaultPath(),
+                Renderer = renderer,
+                Input = backends.input,
+                Audio = backends.audio,
+            });
+            var host = new WindowHost(runtime, renderer, backends);
+            Screen.fullScreen = o.Fullscreen;
+            host.SyncScreen();
+            return host;
+        }
+        catch
+        {
+            renderer?.Dispose();
+            backends?.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>False once the window was closed or the game asked to quit.</summary>
+    public bool KeepRunning => !Raylib.WindowShouldClose() && !Application.quitRequested;
+
+    /// <summary>One frame: window size in, the runtime's frame (which draws), the delta measured by raylib.</summary>
+    public void Frame()
+    {
+        SyncScreen();
+        if (Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) renderer.RequestScreenshot(ScreenshotPath());
+        frames++;
+        // The first frame has no measured delta yet.
+        float dt = frames == 1 ? 1f / 60f : Raylib.GetFrameTime();
+        runtime.Tick(dt);
+    }
+
+    void SyncScreen()
+    {
+        if (Screen.fullScreen != borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            borderless = Screen.fullScreen;
+        }
+        if (Screen.resolutionRequested)
+        {
+            Screen.resolutionRequested = false;
+            if (!Screen.fullScreen) Raylib.SetWindowSize(Screen.requestedWidth, Screen.requestedHeight);
+        }
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    static string ScreenshotPath() =>
+        Path.Combine(Application.persistentDataPath, "Screenshots", $"quarnis-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    public void Dispose()
+    {
+        foreach (var mb in Object.FindObjectsOfType<MonoBehaviour>(true))
+        {
+            try { mb.OnApplicationQuit(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        runtime.Dispose();
+        renderer.Dispose();
+        backends.Dispose();
+        Raylib.CloseWindow();
+    }
+}
