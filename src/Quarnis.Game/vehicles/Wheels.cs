@@ -180,13 +180,23 @@ public class Wheels : MonoBehaviour
         return body != null ? body.velocity.Length() : 0f;
     }
 
-    /// <summary>Whether a material name equals another once every " (Instance)" is taken out of it (a run-time copy matches its original).</summary>
+    /// <summary>
+    /// Whether a material name equals another once every " (Instance)" is taken out of it, so a
+    /// run-time copy matches its original. A collider's own material copy is named with
+    /// "(Clone)" on this engine, so that is taken out too.
+    /// </summary>
     internal static bool SameName(string name, string original)
     {
         int i = 0, j = 0;
         while (true)
         {
-            while (name.AsSpan(i).StartsWith(InstanceSuffix, StringComparison.Ordinal)) i += InstanceSuffix.Length;
+            while (true)
+            {
+                var rest = name.AsSpan(i);
+                if (rest.StartsWith(InstanceSuffix, StringComparison.Ordinal)) i += InstanceSuffix.Length;
+                else if (rest.StartsWith(CloneSuffix, StringComparison.Ordinal)) i += CloneSuffix.Length;
+                else break;
+            }
             if (i >= name.Length) return j == original.Length;
             if (j >= original.Length || name[i] != original[j]) return false;
             i++;
