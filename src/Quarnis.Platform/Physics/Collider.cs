@@ -43,7 +43,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (queued) world?.Sync();
+            world?.Sync();
             return body;
         }
     }
@@ -85,7 +85,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (queued) world?.Sync();
+            world?.Sync();
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
             var box = shapes[0].WorldBoundingBox;
             for (int i = 1; i < shapes.Count; i++)
@@ -102,7 +102,7 @@ public abstract class Collider : Behaviour
     /// <summary>The point on the collider nearest to <paramref name="position"/>; the position itself when it is inside.</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        if (queued) world?.Sync();
+        world?.Sync();
         if (shapes.Count == 0) return position;
         var point = SupportPrimitives.CreatePoint();
         var at = J.V(position);
@@ -126,7 +126,7 @@ public abstract class Collider : Behaviour
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance)
     {
         hitInfo = default;
-        if (queued) world?.Sync();
+        world?.Sync();
         float len = direction.Length();
         if (!(len > 1e-12f) || shapes.Count == 0) return false;
         var o = J.V(origin);

@@ -133,10 +133,7 @@ internal sealed partial class PhysicsWorld
         public long key;
         public bool trigger;
         public int touchedStep = -1;
-        public int nearStep = -1;
         public bool entered;
-        public bool hasApproach;
-        public Vector3 approachForA; // relative velocity seen by A when the pair first came near
         public bool lost;
         public readonly Collision forA = new(), forB = new();
     }
@@ -146,7 +143,7 @@ internal sealed partial class PhysicsWorld
     readonly Stack<Pair> pairPool = new();
     int stepNumber;
 
-    Pair Touch(Collider ca, Collider cb, bool trigger, bool touching = true)
+    Pair Touch(Collider ca, Collider cb, bool trigger)
     {
         long key = PairKey(ca, cb);
         if (!pairIndex.TryGetValue(key, out var p))
@@ -159,16 +156,13 @@ internal sealed partial class PhysicsWorld
             p.trigger = trigger;
             p.entered = false;
             p.lost = false;
-            p.hasApproach = false;
             p.touchedStep = -1;
-            p.nearStep = -1;
             p.forA.count = 0;
             p.forB.count = 0;
             pairIndex[key] = p;
             pairs.Add(p);
         }
-        p.nearStep = stepNumber;
-        if (touching && p.touchedStep != stepNumber)
+        if (p.touchedStep != stepNumber)
         {
             p.touchedStep = stepNumber;
             p.forA.count = 0;
@@ -186,7 +180,11 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) p.lost = true;
+            if (!ReferenceEquals(p.a, c) && !ReferenceEquals(p.b, c)) continue;
+            p.lost = true;
+            // Whatever rested on it must not hang in the air asleep.
+            var other = ReferenceEquals(p.a, c) ? p.b : p.a;
+            if (other.body?.body is { IsActive: false } sleeper) sleeper.SetActivationState(true);
         }
     }
 
@@ -201,24 +199,17 @@ internal sealed partial class PhysicsWorld
             var c1 = ((IColliderShape)s1).Owner;
             var c2 = ((IColliderShape)s2).Owner;
             if (c1.isTrigger || c2.isTrigger) continue;
-            // Contacts the solver used but that are not touching yet (the approach of a fast body)
-            // start the pair, so the enter reports the speed it came in at.
-            bool touching = (cd.UsageMask & ContactData.MaskContactAll) != 0;
-            var pair = Touch(c1, c2, false, touching);
+            // A contact counts when it holds now or the solver used it this step (a quick bounce
+            // can part the shapes again within the step).
+            var pair = Touch(c1, c2, false);
             bool firstIsA = ReferenceEquals(pair.a, c1);
             ref var b1 = ref cd.Body1.Data;
             ref var b2 = ref cd.Body2.Data;
-            if (!pair.hasApproach)
-            {
-                pair.hasApproach = true;
-                var at = J.V(b1.Position) + J.V(cd.Contact0.RelativePosition1);
-                pair.approachForA = PointVelocity(pair.b, at) - PointVelocity(pair.a, at);
-            }
-            if (!touching) continue;
-            AddContact(pair, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, firstIsA, b1.Position, b2.Position);
-            AddContact(pair, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, firstIsA, b1.Position, b2.Position);
-            AddContact(pair, ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, firstIsA, b1.Position, b2.Position);
-            AddContact(pair, ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, firstIsA, b1.Position, b2.Position);
+            uint used = cd.UsageMask | (cd.UsageMask >> 4);
+            AddContact(pair, ref cd.Contact0, used & ContactData.MaskContact0, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact1, used & ContactData.MaskContact1, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact2, used & ContactData.MaskContact2, firstIsA, b1.Position, b2.Position);
+            AddContact(pair, ref cd.Contact3, used & ContactData.MaskContact3, firstIsA, b1.Position, b2.Position);
         }
     }
 
@@ -281,14 +272,15 @@ internal sealed partial class PhysicsWorld
                 bool alive = !p.lost && p.a.placed && p.b.placed && !p.a.destroyed && !p.b.destroyed;
                 // Sleeping or static pairs are not tested again; they still touch.
                 if (alive && p.touchedStep != step && p.trigger && Resting(p.a) && Resting(p.b)) p.touchedStep = step;
-                if (alive && p.touchedStep == step)
+                // A contact may lapse for a step as a body settles; only a longer gap ends the collision.
+                bool touching = p.touchedStep == step || (!p.trigger && p.entered && p.touchedStep == step - 1);
+                if (alive && touching)
                 {
                     var phase = p.entered ? Phase.Stay : Phase.Enter;
                     p.entered = true;
                     if (!triggers) PrepareCollision(p, phase == Phase.Enter);
                     Deliver(p, phase);
                 }
-                else if (alive && !p.entered && p.nearStep == step) { }
                 else
                 {
                     if (p.entered) Deliver(p, Phase.Exit);
@@ -323,7 +315,6 @@ internal sealed partial class PhysicsWorld
                 var past = PointVelocity(p.b, point, k) - PointVelocity(p.a, point, k);
                 if (past.LengthSquared() > rel.LengthSquared()) rel = past;
             }
-            if (p.hasApproach && p.approachForA.LengthSquared() > rel.LengthSquared()) rel = p.approachForA;
         }
         p.forA.relativeVelocity = rel;
         p.forB.relativeVelocity = -rel;

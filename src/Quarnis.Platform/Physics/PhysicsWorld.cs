@@ -23,7 +23,6 @@ internal sealed partial class PhysicsWorld : IDisposable
     readonly World.WorldStep preSubStep;
     bool disposed;
     bool stepping;
-    float stepDt = 0.02f;
 
     /// <summary>Substeps are at most this long; the solver and the wheels both like short ones.</summary>
     const float MaxSubstep = 0.0101f;
@@ -55,9 +54,6 @@ internal sealed partial class PhysicsWorld : IDisposable
         get => J.V(world.Gravity);
         set => world.Gravity = J.V(value);
     }
-
-    internal int BodyCount => bodies.Count;
-    internal int StaticColliderCount => statics.Count;
 
     // ---- joining and leaving ----------------------------------------------------------------
 
@@ -440,6 +436,13 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (jb is null) return;
         var t = rb.transform;
         var rot = t.rotation;
+        if (!IsFinite(t.position) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+        {
+            // A broken pose would poison the simulation; keep the body where it was.
+            Debug.LogWarning($"{rb.name} was moved to an invalid pose; its body stays where it was.");
+            WritePose(rb, jb);
+            return;
+        }
         jb.Orientation = J.Q(rot);
         jb.Position = J.V(t.position + Vector3.Transform(rb.com, rot));
         Seen(rb);
@@ -468,13 +471,17 @@ internal sealed partial class PhysicsWorld : IDisposable
         stepping = true;
         try
         {
-            stepDt = dt;
             Sync();
             BeforeStep(dt);
             world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep));
             world.Step(dt, false);
             AfterStep(dt);
             CollectContacts();
+        }
+        catch (Exception e) when (GameRuntime.Current is { } rt && !rt.Options.RethrowExceptions)
+        {
+            // Reported like a script error: the frame goes on.
+            rt.ReportException(e);
         }
         finally { stepping = false; }
         DispatchMessages();
@@ -497,8 +504,11 @@ internal sealed partial class PhysicsWorld : IDisposable
                     jb.ClearContactCache();
                     jb.SetActivationState(true);
                 }
-                if (col.transform != rb.transform && col.transform.moveStamp != col.seenStamp) { Rebuild(col); }
+                // A part moved by hand relative to its body is placed again (after this loop).
+                if (col.transform != rb.transform && col.transform.moveStamp != col.seenStamp) scratchColliders.Add(col);
             }
+            for (int c = 0; c < scratchColliders.Count; c++) Rebuild(scratchColliders[c]);
+            scratchColliders.Clear();
             if (rb.isKinematic) PrepareKinematic(rb, jb, dt);
             else PrepareDynamic(rb, jb, dt);
             // A few steps of history: swept contacts slow a body down a step or two before it touches.
@@ -507,10 +517,10 @@ internal sealed partial class PhysicsWorld : IDisposable
                 rb.pastVelocity[k] = rb.pastVelocity[k - 1];
                 rb.pastAngularVelocity[k] = rb.pastAngularVelocity[k - 1];
             }
-            rb.stepStartVelocity = rb.pastVelocity[0] = J.V(jb.Velocity);
-            rb.stepStartAngularVelocity = rb.pastAngularVelocity[0] = J.V(jb.AngularVelocity);
+            rb.pastVelocity[0] = J.V(jb.Velocity);
+            rb.pastAngularVelocity[0] = J.V(jb.AngularVelocity);
         }
-        if (pendingColliders.Count > 0) Sync(); // children moved relative to their body
+        if (pendingColliders.Count > 0) Sync(); // parts moved relative to their body
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -526,6 +536,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             var p = t.position;
             var r = t.rotation;
             if (p == c.seenPosition && r == c.seenRotation) continue;
+            if (!IsFinite(p) || !float.IsFinite(r.X + r.Y + r.Z + r.W)) continue;
             c.seenPosition = p;
             c.seenRotation = r;
             c.staticBody!.Position = J.V(p);
@@ -579,32 +590,37 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
         bool pushed = rb.force != Vector3.Zero || rb.torque != Vector3.Zero || rb.linearImpulse != Vector3.Zero
             || rb.angularImpulse != Vector3.Zero || rb.deltaV != Vector3.Zero || rb.deltaW != Vector3.Zero;
-        bool damped = rb.drag > 0f || rb.angularDrag > 0f;
-        if (!pushed && !(damped && jb.IsActive) && !jb.IsActive) return;
-        var v = J.V(jb.Velocity);
-        var w = J.V(jb.AngularVelocity);
         if (pushed)
         {
+            var v0 = J.V(jb.Velocity);
+            var w0 = J.V(jb.AngularVelocity);
             float invMass = 1f / rb.mass;
-            v += (rb.force * dt + rb.linearImpulse) * invMass + rb.deltaV;
+            v0 += (rb.force * dt + rb.linearImpulse) * invMass + rb.deltaV;
             var invI = WorldInverseInertia(rb, jb);
-            w += J.Mul(invI, rb.torque * dt + rb.angularImpulse) + MaskAngular(rb, rb.deltaW);
+            w0 += J.Mul(invI, rb.torque * dt + rb.angularImpulse) + MaskAngular(rb, rb.deltaW);
             ClearForces(rb);
+            if (!IsFinite(v0) || !IsFinite(w0)) { v0 = Vector3.Zero; w0 = Vector3.Zero; }
+            // The setters wake the body and clear frozen components.
+            jb.Velocity = J.V(v0);
+            jb.AngularVelocity = J.V(w0);
         }
+        if (!jb.IsActive) return;
+        // Damping and the spin limit only scale what is there, so they work on the raw state and
+        // leave the body free to fall asleep.
+        ref var data = ref jb.Data;
+        var v = J.V(data.Velocity);
+        var w = J.V(data.AngularVelocity);
         if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
         if (rb.angularDrag > 0f) w *= 1f / (1f + rb.angularDrag * dt);
         float wl = w.Length();
         if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
         if (!IsFinite(v) || !IsFinite(w)) { v = Vector3.Zero; w = Vector3.Zero; }
-        jb.Velocity = J.V(v);
-        jb.AngularVelocity = J.V(w);
+        data.Velocity = J.V(v);
+        data.AngularVelocity = J.V(w);
     }
 
-    static void ClearForces(Rigidbody rb)
-    {
+    static void ClearForces(Rigidbody rb) =>
         rb.force = rb.torque = rb.linearImpulse = rb.angularImpulse = rb.deltaV = rb.deltaW = Vector3.Zero;
-        if (rb.isKinematic) return;
-    }
 
     /// <summary>World-space inverse inertia (with the rotation freezes) from the body's orientation.</summary>
     internal static JSymmetricMatrix WorldInverseInertia(Rigidbody rb, RigidBody jb)
@@ -671,8 +687,6 @@ internal sealed partial class PhysicsWorld : IDisposable
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    internal float StepDt => stepDt;
 
     public void Dispose()
     {

@@ -42,7 +42,7 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal int seenStamp = -1;
     [NonSerialized] internal Vector3 seenPosition;
     [NonSerialized] internal Quaternion seenRotation;
-    [NonSerialized] internal Vector3 stepStartVelocity, stepStartAngularVelocity;
+    /// <summary>Velocities at the start of the last few steps, newest first (for the speed of an impact).</summary>
     internal const int History = 4;
     [NonSerialized] internal readonly Vector3[] pastVelocity = new Vector3[History];
     [NonSerialized] internal readonly Vector3[] pastAngularVelocity = new Vector3[History];

@@ -49,10 +49,14 @@ public sealed class WheelCollider : Collider
     [NonSerialized] Rigidbody? groundBody;
     [NonSerialized] WheelHit hit;
     [NonSerialized] bool hasPending;
+    [NonSerialized] float lastBrake, lastSteer;
     [NonSerialized] Vector3 pendingNormal, pendingTangent, pendingContact, pendingApp;
 
-    /// <summary>Slip speeds are measured against at least this speed, so slips stay finite at rest.</summary>
-    const float MinSlipSpeed = 0.5f;
+    /// <summary>
+    /// Slips are measured against at least this speed, so they stay finite at rest; kept small so a
+    /// tyre near standstill grips like static friction instead of creeping.
+    /// </summary>
+    const float MinSlipSpeed = 0.1f;
 
     internal override bool HasShapes => false;
 
@@ -117,11 +121,18 @@ public sealed class WheelCollider : Collider
     {
         var jb = rb.body!;
         var wheels = rb.wheels;
+        // A resting body wakes when it is driven or its controls change (brakes let go on a slope).
+        bool changed = false;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            changed |= wheel.motorTorque != 0f || wheel.brakeTorque != wheel.lastBrake || wheel.steerAngle != wheel.lastSteer;
+            wheel.lastBrake = wheel.brakeTorque;
+            wheel.lastSteer = wheel.steerAngle;
+        }
         if (!jb.IsActive)
         {
-            bool driven = false;
-            for (int i = 0; i < wheels.Count; i++) driven |= wheels[i].motorTorque != 0f;
-            if (!driven) return;
+            if (!changed) return;
             jb.SetActivationState(true);
         }
         var rot = J.Q(jb.Orientation);
@@ -324,38 +335,34 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>
-    /// The friction force F (opposing the slip) with slip(F) = s0 + slope·F. Of the forces that
-    /// balance the curve, the one nearest to stopping the slip is taken: a tyre stays on the
-    /// grippy side of its peak unless the push on it is more than the peak can hold.
+    /// The friction force (opposing the slip) when the slip this substep ends at s0 + slope·F.
+    /// Of the forces that balance the curve, the one with the least slip is taken: a tyre stays on
+    /// the grippy side of its peak unless the push on it is more than the peak can hold. Worked in
+    /// slip, where the curve's shape is, so the narrow grippy band is never stepped over.
     /// </summary>
     static float SolveFriction(in WheelFrictionCurve curve, float load, float s0, float slope, bool angle)
     {
-        if (load <= 0f || s0 == 0f || !float.IsFinite(s0)) return 0f;
-        float stop = -s0 / slope; // force that brings the slip to zero this substep
-        // Walk from the stopping force towards none until the balance changes sign, then bisect.
-        const int Samples = 12;
-        float hi = stop, lo = 0f;
-        for (int k = 1; k <= Samples; k++)
+        if (load <= 0f || s0 == 0f || !float.IsFinite(s0) || !(slope > 0f)) return 0f;
+        float total = MathF.Abs(s0);
+        float peak = MathF.Max(curve.extremumSlip, 1e-4f);
+        if (angle) peak = MathF.Tan(MathF.Min(peak, 1.5f));
+        // Bracket the slip magnitude m left after the force: more force than grip below, less above.
+        float a = 0f, b;
+        if (total <= peak) b = total;
+        else if (Excess(curve, load, total, slope, angle, peak) <= 0f) b = peak;
+        else { a = peak; b = total; }
+        for (int it = 0; it < 20; it++)
         {
-            float f = stop * (1f - (float)k / Samples);
-            if (Balance(curve, load, s0, slope, angle, f, stop) <= 0f) { lo = f; break; }
-            hi = f;
+            float mid = 0.5f * (a + b);
+            if (Excess(curve, load, total, slope, angle, mid) > 0f) a = mid; else b = mid;
         }
-        for (int it = 0; it < 14; it++)
-        {
-            float mid = 0.5f * (lo + hi);
-            if (Balance(curve, load, s0, slope, angle, mid, stop) > 0f) hi = mid; else lo = mid;
-        }
-        return 0.5f * (lo + hi);
+        float m = 0.5f * (a + b);
+        return -MathF.Sign(s0) * (total - m) / slope;
     }
 
-    /// <summary>Positive when <paramref name="force"/> is more than the curve gives at the slip it leaves (measured towards <paramref name="stop"/>).</summary>
-    static float Balance(in WheelFrictionCurve curve, float load, float s0, float slope, bool angle, float force, float stop)
-    {
-        float s = s0 + slope * force;
-        float grip = curve.Evaluate(angle ? MathF.Atan(MathF.Abs(s)) : MathF.Abs(s)) * load;
-        return MathF.Sign(stop) * force - grip * (MathF.Sign(s) == -MathF.Sign(stop) || s == 0f ? 1f : -1f);
-    }
+    /// <summary>How much the force that leaves slip <paramref name="m"/> exceeds the grip at that slip.</summary>
+    static float Excess(in WheelFrictionCurve curve, float load, float total, float slope, bool angle, float m) =>
+        (total - m) / slope - curve.Evaluate(angle ? MathF.Atan(m) : m) * load;
 
     static float EffectiveMass(Vector3 invMass, in JSymmetricMatrix invI, Vector3 r, Vector3 dir)
     {

@@ -63,6 +63,21 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void An_invalid_pose_set_by_hand_is_refused_and_the_body_carries_on()
+    {
+        Ground();
+        var box = Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        Seconds(0.5f);
+        box.transform.position = new Vector3(float.NaN, 0f, 0f);
+        Steps(2);
+        Assert.True(float.IsFinite(box.transform.position.X));
+        Assert.Contains(log.Lines, l => l.message.Contains("invalid pose"));
+        box.transform.position = new Vector3(0f, 3f, 0f);
+        Seconds(2f);
+        Assert.InRange(box.transform.position.Y, 0.47f, 0.52f);
+    }
+
+    [Fact]
     public void Kinematic_bodies_are_not_moved_by_contacts_but_push_dynamic_ones()
     {
         Ground();
@@ -146,8 +161,11 @@ public sealed class BodyTests : PhysicsTest
         box.velocity = Vector3.zero;
         Seconds(2f);
         Assert.InRange(box.transform.position.Y, 0.47f, 0.52f);
+        Assert.True(box.IsSleeping());
         floor.enabled = false;
         Assert.False(Physics.Raycast(new Vector3(3f, 5f, 0f), Vector3.down, out _));
+        Seconds(1f);
+        Assert.True(box.transform.position.Y < -1f, "a sleeping body stayed up when its floor went");
     }
 
     [Fact]
@@ -171,6 +189,11 @@ public sealed class BodyTests : PhysicsTest
         Assert.Null(b.GetComponent<BoxCollider>()!.attachedRigidbody);
         Assert.True(Physics.Raycast(new Vector3(5f, 5f, 0f), Vector3.down, out var hit));
         Assert.Null(hit.rigidbody);
+        // A body added to an object with a static collider takes the collider over.
+        var again = b.AddComponent<Rigidbody>();
+        Assert.Same(again, b.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Seconds(1f);
+        Assert.True(b.transform.position.Y < -3f, "the new body did not fall");
     }
 
     [Fact]

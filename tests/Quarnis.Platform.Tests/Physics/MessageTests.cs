@@ -85,6 +85,31 @@ public sealed class MessageTests : PhysicsTest
         Assert.Equal(1, bodyProbe.collisionExit);
     }
 
+    [Fact]
+    public void A_knock_that_parts_within_the_step_still_counts_and_layers_switch_back_on()
+    {
+        var (sleeper, probe) = Mover(Vector3.Zero, "Sleeper");
+        var (striker, _) = Mover(new Vector3(0f, 0f, -3f), "Striker");
+        sleeper.gameObject.layer = LayerMask.NameToLayer("IgnoreCollision");
+        striker.velocity = new Vector3(0f, 0f, 3f);
+        Seconds(2f);
+        Assert.Equal(0, probe.collisionEnter); // passed straight through
+        Assert.True(striker.transform.position.Z > 2.9f);
+
+        sleeper.gameObject.layer = 0;
+        Seconds(1.5f); // long enough to fall asleep
+        Assert.True(sleeper.IsSleeping());
+        striker.transform.position = new Vector3(0f, 0f, -3f);
+        striker.velocity = new Vector3(0f, 0f, 3f);
+        Seconds(2f);
+        Assert.Equal(1, probe.collisionEnter);
+        Assert.InRange(probe.enterRelativeVelocity.Z, 2.5f, 3.1f); // the striker came at it along +Z
+        Assert.True(sleeper.transform.position.Z > 0.5f, "the knock did not move it");
+        striker.velocity = new Vector3(0f, 0f, -3f);
+        Seconds(0.5f);
+        Assert.Equal(1, probe.collisionExit);
+    }
+
     sealed class Thrower : MonoBehaviour
     {
         public int calls;

@@ -148,6 +148,51 @@ public sealed class WheelTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Rigs))]
+    public void Brakes_hold_it_on_a_slope_and_it_rolls_back_when_they_let_go(string kind, float step)
+    {
+        Start(step);
+        var slope = Road(200f, 10);
+        slope.transform.rotation = Quaternion.Euler(-10f, 0f, 0f); // climbs towards +Z
+        var rig = WheelRig.Build(kind, new Vector3(0f, 1f, 0f));
+        rig.Drive(0f, rig.MaxBrakeTorque);
+        Seconds(2f);
+        var held = rig.position;
+        Seconds(3f);
+        Assert.True((rig.position - held).Length() < 0.01f, $"crept {(rig.position - held).Length()} m");
+        rig.Drive(0f);
+        Seconds(2f);
+        Assert.True(rig.forwardSpeed < -1f, $"rolling back at {rig.forwardSpeed} m/s");
+    }
+
+    [Fact]
+    public void The_wheel_pose_follows_suspension_steering_and_spin()
+    {
+        Start(0.02f);
+        Road();
+        var rig = WheelRig.Bike(new Vector3(0f, 0.6f, 0f));
+        Seconds(2f);
+        var front = rig.wheels[0];
+        front.GetWorldPose(out var pos, out var rot);
+        Assert.InRange(pos.Y, 0.315f, 0.325f); // the hub a radius above the road
+        Assert.Equal(0.7f, pos.Z, 2);
+        Assert.True(Quaternion.Angle(rot, Quaternion.Identity) < 1f);
+        front.steerAngle = 20f;
+        front.GetWorldPose(out _, out rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        Assert.True(fwd.X > 0.3f, $"steered forward {fwd}"); // positive steer points right
+
+        front.steerAngle = 0f;
+        rig.body.velocity = new Vector3(0f, 0f, 3f);
+        Seconds(0.5f);
+        float rolling = rig.forwardSpeed / 0.32f * 60f / (2f * MathF.PI);
+        Assert.True(rolling > 60f);
+        Assert.InRange(front.rpm, rolling * 0.97f, rolling * 1.03f);
+        front.GetWorldPose(out _, out rot);
+        var spun = Vector3.Transform(Vector3.UnitZ, rot);
+        Assert.True(MathF.Abs(spun.Y) > 0.05f || spun.Z < 0.99f, "the wheel does not turn");
+    }
+
+    [Theory, MemberData(nameof(Rigs))]
     public void Nothing_passes_through_the_road_at_80_metres_a_second(string kind, float step)
     {
         Start(step);
