@@ -31,6 +31,48 @@ internal struct GpuVertex
     static byte ToByte(float f) => (byte)(f <= 0f ? 0 : f >= 1f ? 255 : f * 255f + 0.5f);
 }
 
+/// <summary>Per-copy data of an instanced draw: the model matrix and the normal matrix's rows.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+internal struct GpuInstance
+{
+    public const uint FirstLocation = 4;
+    public const uint Vec4Count = 7;
+    public const int Size = 112;
+
+    public Matrix4x4 model;
+    public Vector4 normal0, normal1, normal2;
+}
+
+/// <summary>A buffer of per-copy data, filled once per camera pass.</summary>
+internal sealed unsafe class GpuInstanceBuffer : IDisposable
+{
+    public uint vbo;
+    int capacityBytes;
+
+    public void Upload(ReadOnlySpan<GpuInstance> data)
+    {
+        int bytes = data.Length * GpuInstance.Size;
+        if (bytes == 0) return;
+        fixed (GpuInstance* p = data)
+        {
+            if (vbo == 0 || bytes > capacityBytes)
+            {
+                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+                capacityBytes = Math.Max(bytes * 2, 64 * GpuInstance.Size);
+                vbo = Rlgl.LoadVertexBuffer(null, capacityBytes, true);
+                Rlgl.DisableVertexBuffer();
+            }
+            Rlgl.UpdateVertexBuffer(vbo, p, bytes, 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        vbo = 0;
+    }
+}
+
 /// <summary>
 /// A vertex array on the GPU holding triangles as a plain list (three vertices each), so meshes
 /// of any size draw without 16-bit index limits. New data that fits is written into the
@@ -88,6 +130,28 @@ internal sealed unsafe class GpuGeometry : IDisposable
         if (vao == 0 || count <= 0) return;
         Rlgl.EnableVertexArray(vao);
         Rlgl.DrawVertexArray(first, count);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="instances"/> copies, each with the <see cref="GpuInstance"/> found in
+    /// <paramref name="instanceBuffer"/> from <paramref name="byteOffset"/> on.
+    /// </summary>
+    public void DrawInstanced(int first, int count, uint instanceBuffer, int byteOffset, int instances)
+    {
+        if (vao == 0 || count <= 0 || instances <= 0) return;
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        for (uint k = 0; k < GpuInstance.Vec4Count; k++)
+        {
+            uint loc = GpuInstance.FirstLocation + k;
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, GpuInstance.Size, byteOffset + (int)k * 16);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.DrawVertexArrayInstanced(first, count, instances);
+        for (uint k = 0; k < GpuInstance.Vec4Count; k++) Rlgl.DisableVertexAttribute(GpuInstance.FirstLocation + k);
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
     }
 

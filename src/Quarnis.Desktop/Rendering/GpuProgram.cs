@@ -9,7 +9,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public readonly string name;
     public readonly RlShader shader;
     public uint id => shader.Id;
-    public readonly int mvp, model, normalMatrix, texST, depthBias, color, tint, rimColor;
+    public readonly int mvp, viewProjection, model, normalMatrix, texST, depthBias, color, tint, rimColor, hasTex;
     public readonly int toSun, sunColor, ambient, cameraPos, fog, fogColor;
     public readonly int lightCount, lightPos, lightColor, lightDir;
     public readonly int horizon, zenith, ground, exponent, inverseViewRotationProjection;
@@ -25,6 +25,7 @@ internal sealed unsafe class GpuProgram : IDisposable
             throw new InvalidOperationException($"The {name} shader did not compile; raylib's log above says why.");
         int Loc(string n) => Raylib.GetShaderLocation(shader, n);
         mvp = Loc("u_mvp");
+        viewProjection = Loc("u_viewProjection");
         model = Loc("u_model");
         normalMatrix = Loc("u_normalMatrix");
         texST = Loc("u_texST");
@@ -32,6 +33,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         color = Loc("u_color");
         tint = Loc("u_tint");
         rimColor = Loc("u_rimColor");
+        hasTex = Loc("u_hasTex");
         toSun = Loc("u_toSun");
         sunColor = Loc("u_sunColor");
         ambient = Loc("u_ambient");

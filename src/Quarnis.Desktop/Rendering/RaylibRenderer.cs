@@ -19,10 +19,11 @@ namespace Quarnis.Desktop;
 public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisposable
 {
     const int CullGlFront = 0, CullGlBack = 1;
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     readonly RaylibUiPainter? ui;
     readonly GpuProgram[] programs;
-    readonly GpuProgram sky, copy, blur;
+    readonly GpuProgram sky, copy, blur, litInstanced, unlitInstanced;
     readonly uint emptyVao;
     readonly uint whiteTexture;
     readonly TextGlyphs glyphs;
@@ -39,7 +40,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     bool sceneDrawn;
     MotionBlur? frameBlur;
 
-    int frame, pass;
+    int frame, pass, passInFrame;
+
+    // Copies of one mesh with one material go in one instanced draw.
+    const int MinInstanced = 3;
+    readonly List<GpuInstanceBuffer> instancePool = new();
+    GpuInstance[] instances = new GpuInstance[256];
+    int[] runLength = new int[256];
+    int[] runBase = new int[256];
     uint currentTargetTexture;
     string? screenshotPath;
 
@@ -79,6 +87,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         programs[(int)ShaderKind.Text] = new GpuProgram("text", sv, ShaderSources.Text);
         programs[(int)ShaderKind.Particle] = new GpuProgram("particles", pv, ShaderSources.Particle);
         programs[(int)ShaderKind.ParticleAdditive] = new GpuProgram("additive particles", pv, ShaderSources.ParticleAdditive);
+        litInstanced = new GpuProgram("lit instanced", ShaderSources.InstancedSurfaceVertex, ShaderSources.Lit);
+        unlitInstanced = new GpuProgram("unlit instanced", ShaderSources.InstancedSurfaceVertex, ShaderSources.Unlit);
         sky = new GpuProgram("sky", fv, ShaderSources.Sky);
         copy = new GpuProgram("copy", fv, ShaderSources.Copy);
         blur = new GpuProgram("motion blur", fv, ShaderSources.MotionBlur);
@@ -96,13 +106,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     public void Render()
     {
         frame++;
+        passInFrame = 0;
         drawCalls = triangles = 0;
         EnsureSceneTarget();
         Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(scene);
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
-        Raylib.EndTextureMode();
         sceneDrawn = false;
         frameBlur = null;
 
@@ -133,6 +140,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
         scene = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(scene.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(scene);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Raylib.EndTextureMode();
         for (int i = 0; i < history.Length; i++)
         {
             if (history[i].Id != 0) Raylib.UnloadRenderTexture(history[i]);
@@ -141,45 +152,57 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         historyValid = false;
     }
 
+    /// <summary>
+    /// The 3D picture onto the window. With motion blur the older frames take in the new
+    /// picture, mix(picture, older, amount), and that is what the window shows; without, the
+    /// picture itself. Same-size pictures are copied straight, others stretched by a pass.
+    /// </summary>
     void Composite()
     {
-        uint final = scene.Texture.Id;
+        int sw = scene.Texture.Width, sh = scene.Texture.Height;
+        var shown = scene;
         float amount = frameBlur is { } mb && QualitySettings.motionBlur ? mb.EffectiveAmount : 0f;
         if (amount > 0.001f)
         {
-            int w = scene.Texture.Width, h = scene.Texture.Height;
             for (int i = 0; i < history.Length; i++)
             {
                 if (history[i].Id != 0) continue;
-                history[i] = Raylib.LoadRenderTexture(w, h);
+                history[i] = Raylib.LoadRenderTexture(sw, sh);
                 Raylib.SetTextureFilter(history[i].Texture, Raylib_cs.TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(history[i].Texture, Raylib_cs.TextureWrap.Clamp);
             }
             var previous = history[historyIndex];
             historyIndex = 1 - historyIndex;
-            var next = history[historyIndex];
-            Raylib.BeginTextureMode(next);
+            shown = history[historyIndex];
+            Raylib.BeginTextureMode(shown);
             FullScreenState();
             Rlgl.EnableShader(blur.id);
             GpuProgram.Float(blur.amount, historyValid ? amount : 0f);
             GpuProgram.Float(blur.extra, frameBlur!.extraBlur ? 1f : 0f);
-            GpuProgram.Vec2(blur.texel, new Vector2(1f / w, 1f / h));
+            GpuProgram.Vec2(blur.texel, new Vector2(1f / sw, 1f / sh));
             Bind(0, scene.Texture.Id);
             Bind(1, previous.Texture.Id);
             FullScreenTriangle();
             Bind(1, 0);
             Raylib.EndTextureMode();
             historyValid = true;
-            final = next.Texture.Id;
         }
         else historyValid = false;
 
+        if (sw == Raylib.GetRenderWidth() && sh == Raylib.GetRenderHeight())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, shown.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            NativeRlgl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, GlColorBufferBit);
+            Rlgl.DisableFramebuffer();
+            RestoreState();
+            return;
+        }
         FullScreenState();
         Rlgl.EnableShader(copy.id);
-        Bind(0, final);
+        Bind(0, shown.Texture.Id);
         FullScreenTriangle();
-        Bind(0, 0);
-        Rlgl.DisableShader();
         RestoreState();
     }
 
@@ -234,16 +257,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         Clear(camera, x, y, w, h);
         PrepareLighting(list);
         Rlgl.EnableDepthTest();
-        if (camera.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } skyMaterial) DrawSky(list, skyMaterial);
+        // The sky goes in after the opaque things, at the far plane, so the depth test skips
+        // every pixel they already cover.
+        var skyMaterial = camera.clearFlags == CameraClearFlags.Skybox ? RenderSettings.skybox : null;
 
         bool mirrored = Det3(list.view) > 0f;
         var camT = camera.transform;
         var camRight = camT.right;
         var camUp = camT.up;
         var items = list.items;
+        var instanceBuffer = PlanInstances(items);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            if (runLength[i] > 1)
+            {
+                if (item.renderer is MeshRenderer batched) DrawMeshInstanced(batched, item, list, mirrored, instanceBuffer!, runBase[i], runLength[i]);
+                i += runLength[i] - 1;
+                continue;
+            }
+            if (skyMaterial is not null && item.queue > Shader.QueueAlphaTest + 50)
+            {
+                DrawSky(list, skyMaterial);
+                skyMaterial = null;
+            }
             switch (item.renderer)
             {
                 case MeshRenderer mr: DrawMesh(mr, item, list, mirrored); break;
@@ -251,6 +288,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
                 case TextMesh tm: DrawText(tm, item, list); break;
             }
         }
+        if (skyMaterial is not null) DrawSky(list, skyMaterial);
         Rlgl.DisableShader();
         RestoreState();
         Raylib.EndTextureMode();
@@ -343,7 +381,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         view.M41 = view.M42 = view.M43 = 0f;
         if (!Matrix4x4.Invert(view * list.projection, out var inverse)) return;
         SetState(blend: 0, depthWrite: false, cull: -1);
-        Rlgl.DisableDepthTest();
         Rlgl.EnableShader(sky.id);
         GpuProgram.Matrix(sky.inverseViewRotationProjection, inverse);
         GpuProgram.Vec4(sky.horizon, m.GetColor("_HorizonColor"));
@@ -355,7 +392,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         GpuProgram.Vec4(sky.fog, fogValue);
         GpuProgram.Vec3(sky.fogColor, fogColorValue);
         FullScreenTriangle();
-        Rlgl.EnableDepthTest();
         drawCalls++;
     }
 
@@ -385,6 +421,72 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         geo.Draw(geo.subStart[sub], count);
         drawCalls++;
         triangles += count / 3;
+    }
+
+    static bool Instancable(in DrawItem item) =>
+        item.renderer is MeshRenderer && item.batchKey != 0 && item.queue <= Shader.QueueAlphaTest + 50
+        && item.material.shader.kind is ShaderKind.Lit or ShaderKind.Unlit && !item.material.shader.blended;
+
+    /// <summary>Finds runs of one mesh with one material and uploads their matrices for the pass, in one go.</summary>
+    GpuInstanceBuffer? PlanInstances(List<DrawItem> items)
+    {
+        int n = items.Count;
+        if (runLength.Length < n)
+        {
+            runLength = new int[Math.Max(n, runLength.Length * 2)];
+            runBase = new int[runLength.Length];
+        }
+        int used = 0;
+        for (int i = 0; i < n; i++)
+        {
+            runLength[i] = 1;
+            var item = items[i];
+            if (!Instancable(item)) continue;
+            int j = i + 1;
+            while (j < n && ReferenceEquals(items[j].material, item.material) && items[j].batchKey == item.batchKey && items[j].slot == item.slot && items[j].renderer is MeshRenderer) j++;
+            int run = j - i;
+            if (run < MinInstanced) continue;
+            if (instances.Length < used + run) Array.Resize(ref instances, Math.Max(used + run, instances.Length * 2));
+            runLength[i] = run;
+            runBase[i] = used;
+            for (int k = i; k < j; k++)
+            {
+                var model = items[k].renderer.transform.localToWorldMatrix;
+                Matrix4x4.Invert(model, out var inverse);
+                // Rows of the normal matrix (transpose of the inverse) are the inverse's columns.
+                ref var d = ref instances[used++];
+                d.model = model;
+                d.normal0 = new Vector4(inverse.M11, inverse.M21, inverse.M31, 0f);
+                d.normal1 = new Vector4(inverse.M12, inverse.M22, inverse.M32, 0f);
+                d.normal2 = new Vector4(inverse.M13, inverse.M23, inverse.M33, 0f);
+                if (k > i) runLength[k] = 1;
+            }
+            i = j - 1;
+        }
+        if (used == 0) return null;
+        while (instancePool.Count <= passInFrame) instancePool.Add(new GpuInstanceBuffer());
+        // A buffer per pass in the frame: refilling one an earlier pass still reads would stall.
+        var buffer = instancePool[passInFrame++];
+        buffer.Upload(instances.AsSpan(0, used));
+        return buffer;
+    }
+
+    void DrawMeshInstanced(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored, GpuInstanceBuffer buffer, int first, int count)
+    {
+        var mesh = mr.mesh;
+        if (mesh is null || mesh.destroyed) return;
+        var geo = MeshGeometry(mesh);
+        int sub = Math.Min(item.slot, geo.subCount.Length - 1);
+        int vertices = geo.subCount[sub];
+        if (vertices == 0) return;
+        var m = item.material;
+        var kind = m.shader.kind;
+        var p = kind == ShaderKind.Lit ? litInstanced : unlitInstanced;
+        Use(p, m, kind, mirrored);
+        GpuProgram.Matrix(p.viewProjection, list.viewProjection);
+        geo.DrawInstanced(geo.subStart[sub], vertices, buffer.vbo, first * GpuInstance.Size, count);
+        drawCalls++;
+        triangles += vertices / 3 * count;
     }
 
     void DrawParticles(ParticleSystemRenderer pr, in DrawItem item, DrawList list, Vector3 camRight, Vector3 camUp)
@@ -453,7 +555,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         var scale = m.mainTextureScale;
         var offset = m.mainTextureOffset;
         GpuProgram.Vec4(p.texST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        Bind(0, textureOverride != 0 ? textureOverride : TextureId(m.mainTexture));
+        uint tex = textureOverride != 0 ? textureOverride : TextureId(m.mainTexture);
+        GpuProgram.Float(p.hasTex, tex == whiteTexture ? 0f : 1f);
+        Bind(0, tex);
         if (kind == ShaderKind.Mirror) Bind(1, TextureId(m.GetTexture(Shader.ReflectionTexId)));
     }
 
@@ -618,6 +722,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         RaylibTextures.ReleaseAll();
         glyphs.Dispose();
         foreach (var p in programs.Distinct()) p?.Dispose();
+        foreach (var b in instancePool) b.Dispose();
+        litInstanced.Dispose();
+        unlitInstanced.Dispose();
         sky.Dispose();
         copy.Dispose();
         blur.Dispose();

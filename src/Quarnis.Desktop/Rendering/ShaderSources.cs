@@ -38,6 +38,37 @@ internal static class ShaderSources
         }
         """;
 
+    // Many copies of one mesh in one draw: each copy's model and normal matrices come per instance.
+    public const string InstancedSurfaceVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in vec4 instanceNormal0;
+        layout(location = 9) in vec4 instanceNormal1;
+        layout(location = 10) in vec4 instanceNormal2;
+        uniform mat4 u_viewProjection;
+        uniform vec4 u_texST;
+        out vec3 v_worldPos;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec4 v_clip;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            v_worldPos = world.xyz;
+            v_normal = mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz) * vertexNormal;
+            v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
+            v_color = vertexColor;
+            vec4 clip = u_viewProjection * world;
+            v_clip = clip;
+            gl_Position = clip;
+        }
+        """;
+
     // Shared by the surface fragment programs: sun, hemispheric ambient, pixel lights, fog.
     const string Common = """
         #version 330
@@ -47,6 +78,7 @@ internal static class ShaderSources
         in vec4 v_color;
         in vec4 v_clip;
         uniform sampler2D u_mainTex;
+        uniform float u_hasTex;
         uniform vec4 u_color;
         uniform vec3 u_toSun;
         uniform vec3 u_sunColor;
@@ -93,7 +125,8 @@ internal static class ShaderSources
             return mix(u_fogColor, c, keep);
         }
 
-        vec4 base() { return texture(u_mainTex, v_uv) * u_color * v_color; }
+        // Untextured materials skip the fetch: sampling is dear on a software renderer.
+        vec4 base() { return (u_hasTex > 0.5 ? texture(u_mainTex, v_uv) : vec4(1.0)) * u_color * v_color; }
         """;
 
     public const string Lit = Common + """
@@ -249,7 +282,8 @@ internal static class ShaderSources
         {
             vec2 p = vec2(gl_VertexID == 1 ? 3.0 : -1.0, gl_VertexID == 2 ? 3.0 : -1.0);
             v_ndc = p;
-            gl_Position = vec4(p, 0.0, 1.0);
+            // At the far plane: the sky passes the depth test only where nothing was drawn.
+            gl_Position = vec4(p, 1.0, 1.0);
         }
         """;
 

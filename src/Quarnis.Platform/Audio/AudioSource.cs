@@ -1,55 +1,116 @@
 namespace Quarnis.Platform;
 
+public enum AudioRolloffMode { Logarithmic, Linear }
+
 /// <summary>Plays a clip, looped or once, two-dimensional or placed in the world.</summary>
 public sealed class AudioSource : Behaviour
 {
+    public const int MaxOneShots = 32;
+
     public AudioClip? clip;
     public bool loop;
     public bool playOnAwake = true;
     public bool mute;
+    /// <summary>0..1.</summary>
     public float volume = 1f;
+    /// <summary>Playback speed and pitch together: 2 plays an octave up in half the time (0..10).</summary>
     public float pitch = 1f;
     /// <summary>0 plays flat in both ears; 1 is attenuated and panned by the listener's pose.</summary>
     public float spatialBlend;
+    /// <summary>Within this distance a positional sound plays at full volume.</summary>
     public float minDistance = 1f;
+    /// <summary>Beyond this distance a positional sound gets no quieter.</summary>
     public float maxDistance = 500f;
+    public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+
+    internal struct Voice
+    {
+        public AudioClip clip;
+        public float volumeScale;
+        public double playhead;
+    }
 
     [NonSerialized] internal bool playing;
+    /// <summary>Position in the clip, in sample frames.</summary>
     [NonSerialized] internal double playhead;
-    [NonSerialized] internal readonly List<(AudioClip clip, float volume)> oneShotRequests = new();
+    [NonSerialized] internal readonly List<Voice> oneShots = new();
+    // Gains of the last mixed block, so changes ramp over the next block instead of clicking.
+    [NonSerialized] internal float lastFlat = -1f, lastLeft, lastRight;
 
-    public bool isPlaying => playing && enabled && gameObject.activeInHierarchy;
+    public bool isPlaying => playing && isActiveAndEnabled;
 
     /// <summary>Seconds into the clip.</summary>
     public float time
     {
-        get => (float)playhead;
-        set => playhead = Math.Max(0, value);
+        get => clip is null ? 0f : (float)(playhead / clip.frequency);
+        set => playhead = clip is null ? 0 : Math.Clamp(value, 0f, clip.length) * (double)clip.frequency;
+    }
+
+    /// <summary>Sample frames into the clip.</summary>
+    public int timeSamples
+    {
+        get => (int)playhead;
+        set => playhead = clip is null ? 0 : Math.Clamp(value, 0, clip.samplesPerChannel);
     }
 
     public void Play()
     {
         if (clip is null) return;
+        if (!isActiveAndEnabled)
+        {
+            Debug.LogWarning("Can not play a disabled audio source");
+            return;
+        }
         playing = true;
         playhead = 0;
     }
 
-    public void Stop() => playing = false;
-    public void Pause() => playing = false;
-    public void UnPause() { if (clip is not null) playing = true; }
+    public void Stop()
+    {
+        playing = false;
+        playhead = 0;
+        oneShots.Clear();
+    }
 
+    public void Pause() => playing = false;
+
+    public void UnPause()
+    {
+        if (clip is not null && isActiveAndEnabled) playing = true;
+    }
+
+    /// <summary>Plays a clip once over whatever this source is playing; several may overlap.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null) return;
-        oneShotRequests.Add((oneShot, volumeScale));
+        if (oneShot is null || oneShot.samplesPerChannel == 0) return;
+        if (!isActiveAndEnabled)
+        {
+            Debug.LogWarning("Can not play a disabled audio source");
+            return;
+        }
+        if (oneShots.Count >= MaxOneShots) oneShots.RemoveAt(0);
+        oneShots.Add(new Voice { clip = oneShot, volumeScale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f });
     }
 
     internal override void EngineEnable()
     {
-        if (playOnAwake && clip is not null && !playing) Play();
+        SoundMixer.Register(this);
+        if (playOnAwake && clip is not null && !playing)
+        {
+            playing = true;
+            playhead = 0;
+        }
     }
 
-    internal override void EngineDisable() => playing = false;
+    internal override void EngineDisable()
+    {
+        playing = false;
+        oneShots.Clear();
+        lastFlat = -1f;
+        SoundMixer.Unregister(this);
+    }
+
+    internal override void EngineDestroy() => SoundMixer.Unregister(this);
 
     /// <summary>Plays a clip once at a point in the world, from a temporary object.</summary>
     public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)

@@ -18,9 +18,22 @@ public sealed class GameObject : Object
 
     public GameObject(string name) : this(name, SceneManager.SceneForNewObjects) { }
 
-    public GameObject(string name, params Type[] components) : this(name)
+    /// <summary>An object with components; a transform type in the list (a rect transform) replaces the plain transform.</summary>
+    public GameObject(string name, params Type[] components) : this(name, SceneManager.SceneForNewObjects, WantsOwnTransform(components))
     {
-        foreach (var t in components) AddComponent(t);
+        foreach (var t in components)
+            if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
+    }
+
+    static bool WantsOwnTransform(Type[] components)
+    {
+        foreach (var t in components)
+        {
+            if (t == typeof(Transform) || !typeof(Transform).IsAssignableFrom(t)) continue;
+            rectTransformFactory ??= () => (Transform)Activator.CreateInstance(t)!;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Creates an object in <paramref name="scene"/>, or detached when null (templates, copies being built).</summary>

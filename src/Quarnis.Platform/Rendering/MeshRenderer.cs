@@ -14,6 +14,8 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    internal override int BatchKey => mesh?.GetInstanceID() ?? 0;
+
     internal override bool HasSomethingToDraw => mesh is { vertexCount: > 0 };
 
     public override Bounds bounds

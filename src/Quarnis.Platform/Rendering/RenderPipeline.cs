@@ -8,6 +8,8 @@ internal struct DrawItem
     public int slot;
     public int queue;
     public float distance;
+    /// <summary>Equal for items that could be drawn in one go (same mesh); 0 for none.</summary>
+    public int batchKey;
 }
 
 /// <summary>What one camera draws this time, in drawing order.</summary>
@@ -156,11 +158,12 @@ internal static class RenderPipeline
             r.lastDrawnFrame = frame;
             float distance = Vector3.Distance(r.bounds.center, pos);
             int slots = r.materialCount;
+            int batchKey = r.BatchKey;
             for (int s = 0; s < slots; s++)
             {
                 var m = r.SlotMaterial(s);
                 if (m is null || m.destroyed) continue;
-                list.items.Add(new DrawItem { renderer = r, material = m, slot = s, queue = m.renderQueue, distance = distance });
+                list.items.Add(new DrawItem { renderer = r, material = m, slot = s, queue = m.renderQueue, distance = distance, batchKey = batchKey });
             }
         }
         list.items.Sort(itemOrder);
@@ -182,7 +185,7 @@ internal static class RenderPipeline
         }
     }
 
-    /// <summary>Opaque queues first (by queue, material, then near to far); blended queues far to near.</summary>
+    /// <summary>Opaque queues first (by queue, material, mesh, then near to far, so copies of one mesh sit together); blended queues far to near.</summary>
     sealed class ItemOrder : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
@@ -193,6 +196,8 @@ internal static class RenderPipeline
             if (at) return b.distance.CompareTo(a.distance);
             int ma = a.material.GetInstanceID(), mb = b.material.GetInstanceID();
             if (ma != mb) return ma.CompareTo(mb);
+            if (a.batchKey != b.batchKey) return a.batchKey.CompareTo(b.batchKey);
+            if (a.slot != b.slot) return a.slot.CompareTo(b.slot);
             return a.distance.CompareTo(b.distance);
         }
     }

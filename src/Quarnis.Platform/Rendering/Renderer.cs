@@ -27,6 +27,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The world-space box around what this renderer draws.</summary>
     public abstract Bounds bounds { get; }
 
+    /// <summary>Renderers with the same key draw the same geometry (0: none to share).</summary>
+    internal virtual int BatchKey => 0;
+
     /// <summary>False when there is nothing to draw (no mesh, no text, no live particles).</summary>
     internal abstract bool HasSomethingToDraw { get; }
 

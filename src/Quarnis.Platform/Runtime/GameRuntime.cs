@@ -49,6 +49,10 @@ public sealed class GameRuntime : IDisposable
         PlayerPrefs.Store = options.PrefsPath is null ? PreferenceStore.OpenInMemory() : PreferenceStore.Open(options.PrefsPath);
         physics = new PhysicsWorld();
         SceneManager.Reset();
+        Input.Reset();
+        UIEventSystem.Reset();
+        AudioListener.ResetAll();
+        SoundMixer.ResetAll();
     }
 
     // ---- the frame ----------------------------------------------------------------------
@@ -64,7 +68,11 @@ public sealed class GameRuntime : IDisposable
         Time.frameDelta = MathF.Min(real, Time.maximumDeltaTime) * Time.timeScale;
         Time.timeD += Time.frameDelta;
 
-        Options.Input?.Poll();
+        if (Options.Input is { } input)
+        {
+            input.Poll();
+            UIEventSystem.Process();
+        }
 
         RunStarts();
         RunFixedSteps();
@@ -77,7 +85,8 @@ public sealed class GameRuntime : IDisposable
         RunLateUpdates();
         Options.Renderer?.Render();
         routines.ResumeEndOfFrame();
-        Options.Audio?.Update();
+        if (Options.Audio is { } audio) audio.Update();
+        else SoundMixer.Advance(Time.unscaledFrameDelta);
         ProcessDestroyQueue();
 
         updateList.Compact();

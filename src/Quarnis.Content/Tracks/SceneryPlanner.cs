@@ -1,0 +1,234 @@
+namespace Quarnis.Content.Tracks;
+
+/// <summary>
+/// Places the scenery: the start gantry over the finish line, grandstands, lamps along a city
+/// road, and scattered trees, rocks and buildings from the layout's seed. Nothing but the
+/// gantry's beam comes within the road's width plus a margin of the centreline.
+/// </summary>
+internal static class SceneryPlanner
+{
+    /// <summary>How far from its centre the banks of a lake or sea reach: a beach of a third of
+    /// the radius, at most 40 m.</summary>
+    public static float ShoreReach(WaterBody water) => water.Radius + MathF.Min(water.Radius * 0.35f, 40f);
+
+    /// <summary>Radius of the water surface: a little way up the beach, where the bank is still under it.</summary>
+    public static float SurfaceReach(WaterBody water) => water.Radius + 0.3f * (ShoreReach(water) - water.Radius);
+    /// <summary>Beyond the road's full width or its barriers, whichever is farther.</summary>
+    public const float Margin = 2f;
+    public const float GantryClearHeight = 6.5f;
+    public const int MaxScattered = 1500;
+    const float LampSpacing = 36f;
+    const float CameraKeepOut = 4f;
+
+    /// <summary>How far from the centreline scenery must keep.</summary>
+    public static float Clearance(Centreline line, in RoadFrame f) =>
+        MathF.Max(2f * f.HalfWidth, line.Clearance(f)) + Margin;
+
+    /// <summary>How far a footprint reaches into the clear zone (0 or less when it keeps out).</summary>
+    public static float Intrusion(Centreline line, Footprint print)
+    {
+        float worst = float.MinValue;
+        for (int j = 0; j < line.Count; j++)
+        {
+            ref readonly var f = ref line[j];
+            worst = MathF.Max(worst, Clearance(line, f) - print.DistanceTo(f.Position.X, f.Position.Z));
+        }
+        return worst;
+    }
+
+    public static Footprint StandFootprint(Centreline line, GrandStand stand)
+    {
+        var kind = SceneryCatalog.Get(SceneryCatalog.Stand);
+        var f = line.FrameAt(stand.Distance);
+        float side = stand.Side == TrackSide.Right ? 1f : -1f;
+        float lateral = side * (Clearance(line, f) + kind.HalfZ + 1f);
+        var p = f.Position + f.FlatRight * lateral;
+        return new Footprint(p.X, p.Z, YawOf(-side * f.FlatRight), kind.HalfX, kind.HalfZ);
+    }
+
+    public static float YawOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
+
+    public static List<ScenerySpot> Plan(Centreline line, TrackLayout layout, TerrainGrid terrain, float waterLevel,
+        float finish, IReadOnlyList<Vector3> cameras)
+    {
+        var spots = new List<ScenerySpot>();
+        var scenery = layout.Scenery;
+        var occupied = new Occupancy();
+
+        // The start gantry: two pillars just outside the barriers, the beam over the line.
+        var ff = line.FrameAt(finish);
+        var gantry = SceneryCatalog.Get(SceneryCatalog.Gantry);
+        float reach = line.Clearance(ff) + gantry.HalfX + 0.3f;
+        var left = ff.Position - ff.FlatRight * reach;
+        var right = ff.Position + ff.FlatRight * reach;
+        float yaw = YawOf(-ff.Forward);
+        var pillars = new[]
+        {
+            new Footprint(left.X, left.Z, yaw, gantry.HalfX, gantry.HalfZ),
+            new Footprint(right.X, right.Z, yaw, gantry.HalfX, gantry.HalfZ),
+        };
+        spots.Add(new ScenerySpot(SceneryCatalog.Gantry, ff.Position, yaw, 1f, GantryClearHeight + 1.5f, pillars) { Span = 2f * reach });
+        foreach (var p in pillars) occupied.Add(p);
+
+        foreach (var stand in scenery.Stands)
+        {
+            var print = StandFootprint(line, stand);
+            var kind = SceneryCatalog.Get(SceneryCatalog.Stand);
+            spots.Add(new ScenerySpot(kind.Name, OnGround(terrain, print), print.Yaw, 1f, kind.Height, [print]));
+            occupied.Add(print);
+        }
+
+        bool lamps = scenery.Kinds.Contains(SceneryCatalog.Lamp);
+        if (lamps)
+        {
+            var lamp = SceneryCatalog.Get(SceneryCatalog.Lamp);
+            for (float d = 8f; d < line.Length - 4f; d += LampSpacing)
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var f = line.FrameAt(d);
+                    var p = f.Position + f.FlatRight * (side * (Clearance(line, f) + 0.6f));
+                    var print = new Footprint(p.X, p.Z, YawOf(-side * f.FlatRight), lamp.HalfX, lamp.HalfZ);
+                    if (Intrusion(line, print) > 0f || occupied.Overlaps(print, 0.5f) || NearCamera(print, cameras)) continue;
+                    spots.Add(new ScenerySpot(lamp.Name, OnGround(terrain, print), print.Yaw, 1f, lamp.Height, [print]));
+                    occupied.Add(print);
+                }
+        }
+
+        var scattered = scenery.Kinds.Where(k => k != SceneryCatalog.Lamp).Select(SceneryCatalog.Get).ToArray();
+        if (scattered.Length == 0 || scenery.Density <= 0f) return spots;
+
+        float maxClear = 0f;
+        for (int j = 0; j < line.Count; j++) maxClear = MathF.Max(maxClear, Clearance(line, line[j]));
+        var random = new ScatterRandom(scenery.Seed);
+        float step = MathF.Sqrt(10000f / scenery.Density);
+        int count = 0;
+        for (float gz = terrain.Origin.Y + step / 2f; gz < terrain.Origin.Y + terrain.Size; gz += step)
+            for (float gx = terrain.Origin.X + step / 2f; gx < terrain.Origin.X + terrain.Size; gx += step)
+            {
+                float x = gx + (random.Next() - 0.5f) * step * 0.9f;
+                float z = gz + (random.Next() - 0.5f) * step * 0.9f;
+                var kind = scattered[(int)(random.Next() * scattered.Length) % scattered.Length];
+                float scale = kind.MinScale + (kind.MaxScale - kind.MinScale) * random.Next();
+                float spin = random.Next() * 360f;
+                float keep = random.Next();
+                if (count >= MaxScattered) continue;
+
+                var print = new Footprint(x, z, spin, kind.HalfX * scale, kind.HalfZ * scale);
+                if (!line.TryProject(x, z, maxClear + scenery.Band + print.Radius, out var proj)) continue;
+                // Conservative: the nearest centreline point is farther than any clear zone.
+                if (proj.Offset < maxClear + print.Radius + 1f) continue;
+                if (!Inside(terrain, print, 6f)) continue;
+                if (kind.FacesRoad)
+                {
+                    float facing = YawOf(proj.Frame.Position - new Vector3(x, proj.Frame.Position.Y, z));
+                    print = print with { Yaw = facing };
+                }
+                if (ClumpChance(layout.Environment, kind, x, z) < keep) continue;
+                if (scenery.Water is { } water)
+                {
+                    float fromWater = new Vector2(x - water.X, z - water.Z).Length();
+                    if (fromWater < SurfaceReach(water) + print.Radius) continue;
+                    if (kind.Name == "container" && fromWater > water.Radius + 120f) continue;
+                }
+                else if (kind.Name == "container" && proj.Offset > maxClear + 60f) continue;
+                if (terrain.SlopeAt(x, z) > kind.MaxSlope) continue;
+                if (occupied.Overlaps(print, 1f) || NearCamera(print, cameras)) continue;
+                var ground = OnGround(terrain, print);
+                if (!float.IsNaN(waterLevel) && ground.Y < waterLevel + 0.3f) continue;
+                spots.Add(new ScenerySpot(kind.Name, ground, print.Yaw, scale, kind.Height * scale, [print]));
+                occupied.Add(print);
+                count++;
+            }
+        return spots;
+    }
+
+    /// <summary>Trees grow in woods and clearings rather than evenly; buildings keep near the road.</summary>
+    static float ClumpChance(TrackEnvironment environment, SceneryKind kind, float x, float z)
+    {
+        float n = EnvironmentStyle.Fbm(x / 110f + 21f, z / 110f - 13f, 2);
+        return kind.Name switch
+        {
+            "pine" or "broadleaf" => Mathf.Clamp01(0.55f + n * 1.6f),
+            "palm" => environment == TrackEnvironment.HarbourCity ? 0.8f : 0.5f,
+            "rock" or "boulder" => Mathf.Clamp01(0.5f - n),
+            _ => 0.85f,
+        };
+    }
+
+    static bool NearCamera(Footprint print, IReadOnlyList<Vector3> cameras)
+    {
+        foreach (var c in cameras)
+            if (print.DistanceTo(c.X, c.Z) < CameraKeepOut) return true;
+        return false;
+    }
+
+    static bool Inside(TerrainGrid terrain, Footprint print, float inset)
+    {
+        foreach (var c in print.Corners())
+            if (c.X < terrain.Origin.X + inset || c.Y < terrain.Origin.Y + inset
+                || c.X > terrain.Origin.X + terrain.Size - inset || c.Y > terrain.Origin.Y + terrain.Size - inset)
+                return false;
+        return true;
+    }
+
+    /// <summary>The footprint's centre at the lowest ground under it, so no corner floats.</summary>
+    static Vector3 OnGround(TerrainGrid terrain, Footprint print)
+    {
+        float y = terrain.HeightAt(print.X, print.Z);
+        foreach (var c in print.Corners()) y = MathF.Min(y, terrain.HeightAt(c.X, c.Y));
+        return new Vector3(print.X, y, print.Z);
+    }
+
+    /// <summary>Footprints placed so far, bucketed for overlap tests.</summary>
+    sealed class Occupancy
+    {
+        const float Cell = 24f;
+        readonly Dictionary<(int, int), List<Footprint>> cells = new();
+
+        public void Add(Footprint print)
+        {
+            foreach (var key in Keys(print, 0f))
+            {
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Footprint>();
+                list.Add(print);
+            }
+        }
+
+        public bool Overlaps(Footprint print, float gap)
+        {
+            foreach (var key in Keys(print, gap))
+                if (cells.TryGetValue(key, out var list))
+                    foreach (var other in list)
+                        if (new Vector2(other.X - print.X, other.Z - print.Z).Length() < other.Radius + print.Radius + gap)
+                            return true;
+            return false;
+        }
+
+        static IEnumerable<(int, int)> Keys(Footprint print, float gap)
+        {
+            float r = print.Radius + gap;
+            int x0 = (int)MathF.Floor((print.X - r) / Cell), x1 = (int)MathF.Floor((print.X + r) / Cell);
+            int z0 = (int)MathF.Floor((print.Z - r) / Cell), z1 = (int)MathF.Floor((print.Z + r) / Cell);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    yield return (x, z);
+        }
+    }
+
+    /// <summary>A small seeded generator of our own, so a layout's scenery never changes with the runtime.</summary>
+    struct ScatterRandom
+    {
+        ulong state;
+
+        public ScatterRandom(int seed) => state = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)seed * 0xBF58476D1CE4E5B9UL | 1UL;
+
+        public float Next()
+        {
+            state ^= state >> 12;
+            state ^= state << 25;
+            state ^= state >> 27;
+            ulong v = state * 0x2545F4914F6CDD1DUL;
+            return (v >> 40) / (float)(1UL << 24);
+        }
+    }
+}

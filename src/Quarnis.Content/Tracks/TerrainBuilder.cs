@@ -1,0 +1,272 @@
+namespace Quarnis.Content.Tracks;
+
+/// <summary>
+/// Shapes the ground around a track: flattened to just below the road and run-off near it,
+/// blending out into the environment's natural relief (hills, canyon walls), with a basin for
+/// the lake or sea, and paints the texture layers cell by cell.
+/// </summary>
+internal static class TerrainBuilder
+{
+    const float MinCell = 3.5f;
+    const float ReliefReach = 170f;
+
+    public static TerrainGrid Build(Centreline line, TrackLayout layout, EnvironmentStyle style, int maxTriangles, out float waterLevel)
+    {
+        // A square around the route, the lake or sea included.
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int j = 0; j < line.Count; j++)
+        {
+            var p = line[j].Position;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        float margin = style.TerrainMargin + line.Clearance(line[0]);
+        minX -= margin; minZ -= margin; maxX += margin; maxZ += margin;
+        // A lake is taken in whole; of a sea only what lies within the margin shows.
+        if (layout.Scenery.Water is { Kind: WaterKind.Lake } w)
+        {
+            float reach = SceneryPlanner.ShoreReach(w) + 20f;
+            minX = MathF.Min(minX, w.X - reach); maxX = MathF.Max(maxX, w.X + reach);
+            minZ = MathF.Min(minZ, w.Z - reach); maxZ = MathF.Max(maxZ, w.Z + reach);
+        }
+        float size = MathF.Max(maxX - minX, maxZ - minZ);
+        var origin = new Vector2((minX + maxX - size) / 2f, (minZ + maxZ - size) / 2f);
+        int cells = (int)MathF.Floor(MathF.Sqrt(maxTriangles / 2f));
+        cells = Math.Clamp(Math.Min(cells, (int)MathF.Ceiling(size / MinCell)), 16, 512);
+        var grid = new TerrainGrid(origin, size, cells + 1, style.Layers);
+
+        var baseField = new BaseLevel(line);
+        float cell = grid.CellSize;
+        int res = grid.Resolution;
+        var fromRoad = new float[res, res];
+        var natural01 = new float[res, res];
+        var lateralOf = new float[res, res];
+        var roadOffset = new float[res, res];
+
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                float px = origin.X + x * cell, pz = origin.Y + z * cell;
+                float natural = baseField.At(px, pz);
+                float search = 0f;
+                float h;
+                // Past this the natural relief is fully grown, so farther ground needs no road query.
+                if (line.TryProject(px, pz, ReliefReach, out var proj))
+                {
+                    float flatEdge = line.Clearance(proj.Frame) + 1.5f * cell + 1f;
+                    float beyond = proj.Offset - flatEdge;
+                    search = MathF.Max(0f, beyond);
+                    natural += style.Relief(px, pz, search);
+                    float blend = Mathf.SmoothStep(0f, 1f, beyond / style.BlendWidth);
+                    h = Mathf.Lerp(line.TerrainTarget(proj.Frame, proj.Lateral), natural, blend);
+                    natural01[z, x] = blend;
+                    lateralOf[z, x] = proj.Lateral;
+                    roadOffset[z, x] = proj.Offset - line.RunoffOuter(proj.Frame);
+                }
+                else
+                {
+                    search = ReliefReach;
+                    natural += style.Relief(px, pz, search);
+                    h = natural;
+                    natural01[z, x] = 1f;
+                    roadOffset[z, x] = float.PositiveInfinity;
+                }
+                fromRoad[z, x] = search;
+                grid.Heights[z, x] = h;
+            }
+
+        Soften(grid, natural01);
+
+        waterLevel = float.NaN;
+        if (layout.Scenery.Water is { } water) waterLevel = CarveWater(grid, water);
+
+        Paint(grid, style, roadOffset, layout.Scenery.Water, waterLevel);
+        return grid;
+    }
+
+    /// <summary>
+    /// Rounds off the creases that distance-from-road relief leaves where two stretches meet,
+    /// only on natural ground, so the ground the road asked for keeps its height exactly.
+    /// </summary>
+    static void Soften(TerrainGrid grid, float[,] natural)
+    {
+        int res = grid.Resolution;
+        var h = grid.Heights;
+        var copy = new float[res, res];
+        for (int pass = 0; pass < 3; pass++)
+        {
+            Array.Copy(h, copy, h.Length);
+            for (int z = 1; z < res - 1; z++)
+                for (int x = 1; x < res - 1; x++)
+                {
+                    float w = natural[z, x];
+                    if (w <= 0f) continue;
+                    float sum = 0f;
+                    for (int dz = -1; dz <= 1; dz++)
+                        for (int dx = -1; dx <= 1; dx++)
+                            sum += copy[z + dz, x + dx];
+                    h[z, x] = Mathf.Lerp(copy[z, x], sum / 9f, w);
+                }
+        }
+    }
+
+    /// <summary>Sinks a bowl for the lake or sea and returns its surface level, just below the lowest shore.</summary>
+    static float CarveWater(TerrainGrid grid, WaterBody water)
+    {
+        float shore = SceneryPlanner.ShoreReach(water);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 64; i++)
+        {
+            float a = i * MathF.PI * 2f / 64f;
+            lowest = MathF.Min(lowest, grid.HeightAt(water.X + MathF.Cos(a) * shore, water.Z + MathF.Sin(a) * shore));
+        }
+        float level = lowest - 0.6f;
+        float depth = water.Kind == WaterKind.Sea ? 6f : 3f;
+        for (int z = 0; z < grid.Resolution; z++)
+            for (int x = 0; x < grid.Resolution; x++)
+            {
+                var p = grid.SamplePosition(x, z);
+                float d = new Vector2(p.X - water.X, p.Z - water.Z).Length();
+                if (d >= shore) continue;
+                float u = d / water.Radius;
+                float bed = level - 0.5f - depth * MathF.Max(0f, 1f - u * u);
+                float t = Mathf.SmoothStep(0f, 1f, (d - water.Radius) / (shore - water.Radius));
+                grid.Heights[z, x] = d <= water.Radius ? MathF.Min(p.Y, bed) : Mathf.Lerp(MathF.Min(p.Y, level - 0.5f), p.Y, t);
+            }
+        return level;
+    }
+
+    /// <summary>
+    /// Layer weights per cell: gravel along the run-off and the road's edges, the environment's
+    /// ground elsewhere with patches of the second layer, sand by the water and rock on steep ground.
+    /// </summary>
+    static void Paint(TerrainGrid grid, EnvironmentStyle style, float[,] roadOffset, WaterBody? water, float waterLevel)
+    {
+        int cells = grid.Cells, layers = grid.Layers.Count;
+        float cell = grid.CellSize;
+        Span<float> w = stackalloc float[layers];
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                float px = grid.Origin.X + (x + 0.5f) * cell, pz = grid.Origin.Y + (z + 0.5f) * cell;
+                w.Clear();
+                float patch = EnvironmentStyle.Fbm(px / 60f + 3.3f, pz / 60f - 1.7f, 3);
+                switch (style.Environment)
+                {
+                    case TrackEnvironment.DesertCanyon:
+                        w[EnvironmentStyle.Sand] = 1f;
+                        w[EnvironmentStyle.Grass] = Mathf.Clamp01((patch - 0.25f) * 2f);
+                        w[EnvironmentStyle.Gravel] = Mathf.Clamp01((-patch - 0.35f) * 2f);
+                        break;
+                    case TrackEnvironment.ForestHills:
+                        w[EnvironmentStyle.Grass] = 1f;
+                        w[EnvironmentStyle.Sand] = Mathf.Clamp01((patch - 0.3f) * 2.5f);
+                        break;
+                    default:
+                        // Paved town with green parks here and there.
+                        w[EnvironmentStyle.Rock] = 1f;
+                        w[EnvironmentStyle.Grass] = Mathf.Clamp01((-patch - 0.05f) * 3f) * 1.5f;
+                        break;
+                }
+
+                float slope = grid.SlopeAt(px, pz);
+                float rock = Mathf.Clamp01((slope - 28f) / 12f);
+                if (rock > 0f)
+                {
+                    for (int l = 0; l < layers; l++) w[l] *= 1f - rock;
+                    w[EnvironmentStyle.Rock] += rock;
+                }
+
+                if (water is { } lake)
+                {
+                    float d = new Vector2(px - lake.X, pz - lake.Z).Length();
+                    float beach = 1f - Mathf.Clamp01((d - lake.Radius) / (SceneryPlanner.ShoreReach(lake) - lake.Radius + 4f));
+                    if (beach > 0f)
+                    {
+                        for (int l = 0; l < layers; l++) w[l] *= 1f - beach;
+                        w[EnvironmentStyle.Sand] += beach;
+                    }
+                }
+
+                // Road side: the four corners' distance past the run-off edge, nearest one wins.
+                float off = MathF.Min(MathF.Min(roadOffset[z, x], roadOffset[z, x + 1]), MathF.Min(roadOffset[z + 1, x], roadOffset[z + 1, x + 1]));
+                // Full gravel a cell and more past the run-off, so every cell a wheel can reach off it reads gravel.
+                float gravel = 1f - Mathf.Clamp01((off - cell - 2f) / 4f);
+                if (gravel > 0f)
+                {
+                    for (int l = 0; l < layers; l++) w[l] *= 1f - gravel;
+                    w[EnvironmentStyle.Gravel] += gravel;
+                }
+
+                float sum = 0f;
+                for (int l = 0; l < layers; l++) sum += w[l];
+                for (int l = 0; l < layers; l++) grid.Weights[z, x, l] = w[l] / sum;
+            }
+    }
+
+    /// <summary>
+    /// The route's height spread smoothly over the land, so the ground far from the road sits at
+    /// about the height of the road nearest to it.
+    /// </summary>
+    sealed class BaseLevel
+    {
+        readonly Vector3[] points;
+
+        public BaseLevel(Centreline line)
+        {
+            int step = Math.Max(1, line.Count / 160);
+            var list = new List<Vector3>();
+            for (int j = 0; j < line.Count; j += step) list.Add(line[j].Position);
+            points = list.ToArray();
+        }
+
+        public float At(float x, float z)
+        {
+            double sum = 0, weight = 0;
+            foreach (var p in points)
+            {
+                double dx = p.X - x, dz = p.Z - z;
+                double d2 = dx * dx + dz * dz + 400.0;
+                double wgt = 1.0 / (d2 * d2);
+                sum += wgt * p.Y;
+                weight += wgt;
+            }
+            return (float)(sum / weight);
+        }
+    }
+
+    /// <summary>The terrain as a mesh: two triangles a cell, split as <see cref="TerrainGrid.HeightAt"/> assumes,
+    /// coloured by its layer weights for renderers without a layer shader.</summary>
+    public static MeshData BuildMesh(TerrainGrid grid)
+    {
+        var mesh = new MeshData("Terrain");
+        int res = grid.Resolution, cells = grid.Cells;
+        float e = grid.CellSize;
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                var p = grid.SamplePosition(x, z);
+                float hx = grid.Heights[z, Math.Min(x + 1, res - 1)] - grid.Heights[z, Math.Max(x - 1, 0)];
+                float hz = grid.Heights[Math.Min(z + 1, res - 1), x] - grid.Heights[Math.Max(z - 1, 0), x];
+                var normal = Vector3.Normalize(new Vector3(-hx, 2f * e, -hz));
+                var color = new Color(0f, 0f, 0f, 1f);
+                int cx = Math.Min(x, cells - 1), cz = Math.Min(z, cells - 1);
+                for (int l = 0; l < grid.Layers.Count; l++)
+                {
+                    var c = grid.Layers[l].Color;
+                    float wgt = grid.Weights[cz, cx, l];
+                    color = new Color(color.r + c.r * wgt, color.g + c.g * wgt, color.b + c.b * wgt, 1f);
+                }
+                mesh.AddVertex(p, normal, new Vector2(p.X / 8f, p.Z / 8f), color);
+            }
+        var tris = mesh.SubMesh(TrackSurfaces.Terrain).Triangles;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int v00 = z * res + x, v10 = v00 + 1, v01 = v00 + res, v11 = v01 + 1;
+                tris.Add(v00); tris.Add(v01); tris.Add(v11);
+                tris.Add(v00); tris.Add(v11); tris.Add(v10);
+            }
+        return mesh;
+    }
+}

@@ -1,0 +1,257 @@
+using Quarnis;
+
+namespace Quarnis.Content.Tracks;
+
+/// <summary>A track layout built into the scene, with the objects the race scene wires up.</summary>
+public sealed class BuiltTrack
+{
+    public required TrackGeometry Geometry { get; init; }
+    public required GameObject Root { get; init; }
+    public required TrackManager Manager { get; init; }
+    public required WaypointCircuit Route { get; init; }
+    /// <summary>The race controller's <c>timeTrialStartPoint</c> for this layout.</summary>
+    public required Transform TimeTrialStart { get; init; }
+    /// <summary>Where the starting-grid camera looks from.</summary>
+    public required Transform GridCamera { get; init; }
+    public required TerrainData TerrainData { get; init; }
+    public required GameObject Terrain { get; init; }
+    public required TrackMaterials Materials { get; init; }
+}
+
+/// <summary>
+/// Turns a layout into scene objects the way the race expects them: a path container whose
+/// children are the route nodes in route order, a grid container whose children are the slots,
+/// a checkpoint container holding the time checkpoints and the speed traps in their own groups,
+/// the finish trigger tagged "FinishLine", brake zones, nitro triggers tagged "NitroTrigger",
+/// the cinematic camera points, and a <see cref="TrackManager"/> tying them together; plus the
+/// road, barriers and terrain with their colliders, the water and the scenery.
+/// </summary>
+public static class TrackBuilder
+{
+    /// <summary>Brake zone speeds are held in the bikes' display unit; this turns m/s into miles an hour.</summary>
+    public const float MilesPerHour = 2.237f;
+
+    /// <summary>
+    /// Loads and builds a shipped layout. A damaged or missing layout file is logged as an error
+    /// naming the file and field, and nothing is built.
+    /// </summary>
+    public static BuiltTrack? Build(string layoutId, bool active = false, float speedUnitFactor = MilesPerHour)
+    {
+        if (!TrackLibrary.TryLoad(layoutId, out var layout, out var error))
+        {
+            Debug.LogError("Track not built: " + error);
+            return null;
+        }
+        return Build(TrackGeometryBuilder.Build(layout!), active, speedUnitFactor);
+    }
+
+    /// <summary>Parses, validates and builds a layout from its text (a file being authored); a damaged one is logged and not built.</summary>
+    public static BuiltTrack? BuildFromJson(string fileName, string json, bool active = false, float speedUnitFactor = MilesPerHour)
+    {
+        if (!TrackLayoutLoader.TryParse(fileName, json, out var layout, out var error))
+        {
+            Debug.LogError("Track not built: " + error);
+            return null;
+        }
+        return Build(TrackGeometryBuilder.Build(layout!), active, speedUnitFactor);
+    }
+
+    /// <summary>
+    /// Builds the objects into the current scene. The track stays inactive unless
+    /// <paramref name="active"/>: the level manager switches on the one the level races on,
+    /// after it has handed its containers to the race controller.
+    /// </summary>
+    public static BuiltTrack Build(TrackGeometry geometry, bool active = false, float speedUnitFactor = MilesPerHour)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        var layout = geometry.Layout;
+        var markers = geometry.Markers;
+        var materials = new TrackMaterials(geometry.Style);
+
+        var root = new GameObject("Track " + layout.Name);
+        root.SetActive(false);
+        var manager = root.AddComponent<TrackManager>();
+
+        // Route: the nodes are the path container's only descendants, in route order.
+        var path = Child(root, "Path");
+        var route = path.AddComponent<WaypointCircuit>();
+        var nodes = new Transform[markers.Nodes.Count];
+        for (int k = 0; k < nodes.Length; k++) nodes[k] = Place(Child(path, markers.Nodes[k].Name), markers.Nodes[k]);
+        route.waypointList.items = nodes;
+
+        var grid = Child(root, "Grid");
+        var spawn = grid.AddComponent<SpawnpointContainer>();
+        spawn.spawnpoints = markers.GridSlots.Select(s => Place(Child(grid, s.Name), s)).ToArray();
+
+        var checkpoints = Child(root, "Checkpoints");
+        checkpoints.AddComponent<CheckpointContainer>();
+        var timeGroup = Child(checkpoints, "Time Checkpoints");
+        foreach (var gate in markers.TimeCheckpoints) Gate(timeGroup, gate);
+        var trapGroup = Child(checkpoints, "Speed Traps");
+        foreach (var gate in markers.SpeedTraps) Gate(trapGroup, gate);
+
+        var finish = Trigger(root, markers.Finish);
+        finish.tag = TrackMarkers.FinishTag;
+
+        var brakes = Child(root, "Brake Zones");
+        foreach (var zone in markers.BrakeZones)
+            Trigger(brakes, zone.Box).AddComponent<Brakezone>().targetSpeed = MathF.Round(zone.TargetSpeed * speedUnitFactor);
+        var nitros = Child(root, "Nitro Triggers");
+        foreach (var box in markers.NitroTriggers) Trigger(nitros, box).tag = TrackMarkers.NitroTag;
+
+        var cameras = Child(root, "Cinematic Cameras");
+        foreach (var cam in markers.Cameras) Place(Child(cameras, cam.Name), cam);
+        var timeTrial = Place(Child(root, markers.TimeTrialStart.Name), markers.TimeTrialStart);
+        var gridCamera = Place(Child(root, markers.GridCamera.Name), markers.GridCamera);
+
+        manager.mPathContainer = path;
+        manager.SpawnPointObj = grid;
+        manager.MainChecpointkParent = checkpoints;
+        manager.CheckPointObj = timeGroup;
+        manager.SpeedTrapObj = trapGroup;
+        manager.CinematicCamParent = cameras;
+        manager.MiniMapCameraSize = markers.Minimap.Size;
+        manager.MiniCamPos = markers.Minimap.Position;
+
+        // Road and barriers: drawn meshes, and colliders split by physics material so the
+        // wheels can tell asphalt from kerb from gravel.
+        var road = Drawn(root, geometry.Road, materials);
+        Colliders(road, geometry.RoadCollision, materials);
+        Drawn(root, geometry.RoadMarkings, materials);
+        var barriers = Drawn(root, geometry.Barriers, materials);
+        Colliders(barriers, geometry.BarrierCollision, materials);
+
+        var (terrain, data) = Terrain(root, geometry, materials);
+        if (geometry.Water is not null) Drawn(root, geometry.Water, materials);
+        Scenery(root, geometry, materials);
+
+        if (active) root.SetActive(true);
+        return new BuiltTrack
+        {
+            Geometry = geometry,
+            Root = root,
+            Manager = manager,
+            Route = route,
+            TimeTrialStart = timeTrial,
+            GridCamera = gridCamera,
+            TerrainData = data,
+            Terrain = terrain,
+            Materials = materials,
+        };
+    }
+
+    static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    static Transform Place(GameObject go, Pose pose)
+    {
+        go.transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        return go.transform;
+    }
+
+    static GameObject Trigger(GameObject parent, TriggerBox box)
+    {
+        var go = Child(parent, box.Name);
+        go.transform.SetPositionAndRotation(box.Centre, box.Rotation);
+        var collider = go.AddComponent<BoxCollider>();
+        collider.size = box.Size;
+        collider.isTrigger = true;
+        return go;
+    }
+
+    static void Gate(GameObject parent, CheckpointGate gate)
+    {
+        var cp = Trigger(parent, gate.Box).AddComponent<Checkpoint>();
+        cp.checkpointType = gate.Kind == GateKind.TimeCheckpoint ? CheckpointType.TimeCheckpoint : CheckpointType.Speedtrap;
+        cp.timeToAdd = gate.TimeToAdd;
+    }
+
+    /// <summary>The engine's mesh of a mesh: shared vertices, one submesh per material slot, in slot order.</summary>
+    public static Mesh ToMesh(MeshData data)
+    {
+        var mesh = new Mesh { name = data.Name };
+        mesh.SetVertices(data.Vertices);
+        mesh.SetNormals(data.Normals);
+        mesh.SetUVs(0, data.Uvs);
+        if (data.Colors.Count == data.Vertices.Count && data.Colors.Count > 0) mesh.SetColors(data.Colors);
+        mesh.subMeshCount = Math.Max(1, data.SubMeshes.Count);
+        for (int s = 0; s < data.SubMeshes.Count; s++) mesh.SetTriangles(data.SubMeshes[s].Triangles, s);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    static GameObject Drawn(GameObject parent, MeshData data, TrackMaterials materials)
+    {
+        var go = Child(parent, data.Name);
+        go.AddComponent<MeshFilter>().sharedMesh = ToMesh(data);
+        go.AddComponent<MeshRenderer>().sharedMaterials = data.SubMeshes.Select(s => (Material?)materials.Drawn(s.Material)).ToArray();
+        return go;
+    }
+
+    static void Colliders(GameObject parent, MeshData data, TrackMaterials materials)
+    {
+        var vertices = data.Vertices.ToArray();
+        foreach (var sub in data.SubMeshes)
+        {
+            if (sub.Triangles.Count == 0) continue;
+            var go = Child(parent, data.Name + " " + sub.Material);
+            var collider = go.AddComponent<MeshCollider>();
+            collider.SetTriangles(vertices, sub.Triangles.ToArray());
+            collider.sharedMaterial = materials.Physic(sub.Material);
+        }
+    }
+
+    static (GameObject terrain, TerrainData data) Terrain(GameObject root, TrackGeometry geometry, TrackMaterials materials)
+    {
+        var grid = geometry.Terrain;
+        var heights = grid.NormalisedHeights(out float baseHeight, out float range);
+        var data = new TerrainData { name = "Terrain " + geometry.Layout.Id };
+        data.heightmapResolution = grid.Resolution;
+        data.size = new Vector3(grid.Size, range, grid.Size);
+        data.SetHeights(0, 0, heights);
+        data.alphamapResolution = grid.Cells;
+        data.alphamapLayers = grid.Layers.Count;
+        data.SetAlphamaps(0, 0, grid.Weights);
+
+        var terrain = Child(root, "Terrain");
+        terrain.transform.position = new Vector3(grid.Origin.X, baseHeight, grid.Origin.Y);
+        var collider = terrain.AddComponent<TerrainCollider>();
+        collider.terrainData = data;
+
+        // The drawn surface is in world coordinates; its child sits back at the world origin.
+        var surface = Drawn(terrain, geometry.TerrainMesh, materials);
+        surface.transform.localPosition = -terrain.transform.position;
+        return (terrain, data);
+    }
+
+    static void Scenery(GameObject root, TrackGeometry geometry, TrackMaterials materials)
+    {
+        var parent = Child(root, "Scenery");
+        var material = materials.Drawn("Scenery");
+        var meshes = new Dictionary<(string, int), Mesh>();
+        foreach (var spot in geometry.Scenery)
+        {
+            Mesh mesh;
+            if (spot.Kind == SceneryCatalog.Gantry)
+                mesh = ToMesh(SceneryMeshes.Gantry(spot.Span, SceneryPlanner.GantryClearHeight));
+            else
+            {
+                // Copies of one mesh draw together, so the colour variants are few and shared.
+                int variant = SceneryMeshes.Variants(spot.Kind) > 1
+                    ? (int)(MathF.Abs(spot.Position.X * 7.3f + spot.Position.Z * 3.1f)) % SceneryMeshes.Variants(spot.Kind)
+                    : 0;
+                if (!meshes.TryGetValue((spot.Kind, variant), out mesh!))
+                    meshes[(spot.Kind, variant)] = mesh = ToMesh(SceneryMeshes.Build(spot.Kind, geometry.Style, variant));
+            }
+            var go = Child(parent, spot.Kind);
+            go.transform.SetPositionAndRotation(spot.Position, Quaternion.Euler(0f, spot.Yaw, 0f));
+            if (spot.Kind != SceneryCatalog.Gantry) go.transform.localScale = new Vector3(spot.Scale);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+    }
+}

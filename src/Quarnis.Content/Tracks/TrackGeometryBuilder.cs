@@ -1,0 +1,70 @@
+namespace Quarnis.Content.Tracks;
+
+/// <summary>Builds a layout's meshes, terrain, scenery and markers, within the triangle budget.</summary>
+public static class TrackGeometryBuilder
+{
+    /// <summary>Kept back from the budget for the markings and the water.</summary>
+    const int Reserve = 2_000;
+    const int WaterSegments = 64;
+    /// <summary>The terrain takes no more than this, so a scene keeps room for riders and scenery.</summary>
+    const int TerrainTriangles = 90_000;
+
+    public static TrackGeometry Build(TrackLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var style = EnvironmentStyle.For(layout.Environment);
+        var line = new Centreline(layout);
+        var (road, roadCollision) = RoadBuilder.Build(line);
+        var (barriers, barrierCollision) = BarrierBuilder.Build(line, layout.Barrier);
+
+        int terrainBudget = Math.Min(TerrainTriangles, TrackGeometry.TriangleBudget - Reserve - road.TriangleCount - barriers.TriangleCount);
+        var terrain = TerrainBuilder.Build(line, layout, style, terrainBudget, out float waterLevel);
+        var terrainMesh = TerrainBuilder.BuildMesh(terrain);
+
+        var markers = TrackMarkers.Plan(line, layout, terrain);
+        var markings = RoadBuilder.BuildMarkings(line, markers.FinishDistance, markers.GridSlots);
+        var cameras = markers.Cameras.Select(c => c.Position).ToList();
+        var scenery = SceneryPlanner.Plan(line, layout, terrain, waterLevel, markers.FinishDistance, cameras);
+        var water = layout.Scenery.Water is { } w ? BuildWater(w, waterLevel) : null;
+
+        return new TrackGeometry
+        {
+            Layout = layout,
+            Style = style,
+            Centreline = line,
+            Road = road,
+            RoadCollision = roadCollision,
+            RoadMarkings = markings,
+            Barriers = barriers,
+            BarrierCollision = barrierCollision,
+            Terrain = terrain,
+            TerrainMesh = terrainMesh,
+            Water = water,
+            WaterLevel = waterLevel,
+            Scenery = scenery,
+            Markers = markers,
+        };
+    }
+
+    /// <summary>A flat disc reaching a little past the shoreline, so it meets the banks everywhere.</summary>
+    static MeshData BuildWater(WaterBody water, float level)
+    {
+        var mesh = new MeshData("Water");
+        var tris = mesh.SubMesh(TrackSurfaces.Water).Triangles;
+        float radius = SceneryPlanner.SurfaceReach(water);
+        int centre = mesh.AddVertex(new Vector3(water.X, level, water.Z), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < WaterSegments; i++)
+        {
+            float a = i * MathF.PI * 2f / WaterSegments;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            mesh.AddVertex(new Vector3(water.X + c * radius, level, water.Z + s * radius), Vector3.UnitY, new Vector2(0.5f + c / 2f, 0.5f + s / 2f));
+        }
+        for (int i = 0; i < WaterSegments; i++)
+        {
+            int a = 1 + i, b = 1 + (i + 1) % WaterSegments;
+            // Counter-clockwise in x/z is clockwise seen from above in this left-handed world.
+            tris.Add(centre); tris.Add(b); tris.Add(a);
+        }
+        return mesh;
+    }
+}

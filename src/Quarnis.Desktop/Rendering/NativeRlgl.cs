@@ -1,0 +1,11 @@
+using System.Runtime.InteropServices;
+
+namespace Quarnis.Desktop;
+
+/// <summary>rlgl entry points whose Raylib-cs bindings do not match the native library.</summary>
+internal static partial class NativeRlgl
+{
+    // Raylib-cs 7.0.2 declares rlBlitFramebuffer without its nine parameters.
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+}
