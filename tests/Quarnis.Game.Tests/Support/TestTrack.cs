@@ -186,8 +186,11 @@ public sealed class TestTrack
         // Scripted bodies: moved by the test driver, not falling, and meeting triggers as bikes do.
         var body = go.AddComponent<Rigidbody>();
         body.useGravity = false;
+        body.mass = 250f; // a bike's weight, so the bike model's coasting drag barely slows a pushed body
         var bike = go.AddComponent<Motorbike_Controller>();
         bike.IsAi = !player;
+        // These bodies are moved by the driver, not by the bike model: no downforce on them.
+        bike.downforce = 0f;
         go.AddComponent<Statistics>().racerDetails = new RacerDetails { racerName = name, vehicleName = name + " 600" };
         go.AddComponent<ProgressTracker>();
         if (player) go.AddComponent<PlayerControl>();

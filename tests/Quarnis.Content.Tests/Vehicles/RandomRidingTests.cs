@@ -1,0 +1,115 @@
+using Xunit.Abstractions;
+
+namespace Quarnis.Content.Tests;
+
+/// <summary>
+/// Ten minutes of random riding in a race on the test circuit: throttle, brake, steering and
+/// nitro change at random every few tenths of a second to a few seconds, with the walls and
+/// the racer record's respawn as the only rescue.
+/// </summary>
+public class RandomRidingTests(ITestOutputHelper output) : BikeTest
+{
+    const float Dt = 1f / 60f;
+
+    sealed class Watch
+    {
+        public float upturnedFor, longestUpturned, lowest = float.MaxValue, fastest, airborne, longestAir;
+        public int respawns;
+        public Vector3 last;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Ten_minutes_of_random_inputs_stay_finite_on_the_ground_and_right_way_up(int seed)
+    {
+        RaceManager rm = null!;
+        const int racers = 4;
+        TestCircuit.Load(c =>
+        {
+            c.AddObstacles(seed);
+            var grid = new GameObject("Grid");
+            grid.AddComponent<SpawnpointContainer>();
+            for (int k = 0; k < racers; k++)
+            {
+                var slot = new GameObject("Slot " + (k + 1));
+                slot.transform.SetParent(grid.transform, false);
+                slot.transform.SetPositionAndRotation(TestCircuit.Start + new Vector3((k % 2 == 0 ? -3f : 3f), 0f, -8f * k), Quaternion.Identity);
+            }
+            rm = new GameObject("Race Manager").AddComponent<RaceManager>();
+            rm.pathContainer = c.path;
+            rm.spawnpointContainer = grid.transform;
+            rm.playerCar = BikeTemplates.Player();
+            rm.opponentCars.AddRange(BikeTemplates.Opponents());
+            rm.totalRacers = racers;
+            rm._playerSpawnPosition = PlayerSpawnPosition.Selected;
+            rm.playerStartRank = racers;
+            rm.countdownDelay = 0.5f;
+        });
+        Frames(1);
+        var bikes = Object.FindObjectsOfType<Motorbike_Controller>();
+        Assert.Equal(racers, bikes.Length);
+        foreach (var b in bikes)
+        {
+            var player = b.GetComponent<PlayerControl>();
+            if (player != null) player.enabled = false;
+            var ai = b.GetComponent<OpponentControl>();
+            if (ai != null) ai.enabled = false;
+        }
+        while (!rm.raceStarted) runtime.Tick(Dt);
+
+        var rng = new System.Random(seed);
+        var next = new float[racers];
+        var watch = new Watch[racers];
+        for (int k = 0; k < racers; k++) watch[k] = new Watch { last = bikes[k].transform.position };
+        int changes = 0;
+        for (float t = 0f; t < 600f; t += Dt)
+        {
+            for (int k = 0; k < racers; k++)
+            {
+                if (t < next[k]) continue;
+                var bike = bikes[k];
+                changes++;
+                next[k] = t + 0.3f + (float)rng.NextDouble() * 2.7f;
+                double roll = rng.NextDouble();
+                bike.motorInput = roll < 0.15 ? 0f : roll < 0.5 ? (float)rng.NextDouble() : 1f;
+                bike.brakeInput = rng.NextDouble() < 0.2 ? (rng.NextDouble() < 0.5 ? 1f : (float)rng.NextDouble()) : 0f;
+                bike.steerInput = rng.NextDouble() < 0.3 ? 0f : (float)(rng.NextDouble() * 2.0 - 1.0);
+                bike.usingNitro = rng.NextDouble() < 0.25;
+            }
+            runtime.Tick(Dt);
+
+            for (int k = 0; k < racers; k++)
+            {
+                var bike = bikes[k];
+                var w = watch[k];
+                var p = bike.transform.position;
+                var v = bike.GetComponent<Rigidbody>()!.velocity;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(v.X + v.Y + v.Z), $"{bike.name}: NaN at {t:F2} s: {p} {v}");
+                Assert.True(float.IsFinite(bike.currentSpeed) && float.IsFinite(bike.lean) && float.IsFinite(bike.nitroCapacity), $"{bike.name}: NaN in the bike at {t:F2} s");
+                Assert.True(p.Y > -0.5f, $"{bike.name} fell through the ground at {t:F2} s: {p}");
+                w.lowest = MathF.Min(w.lowest, p.Y);
+                w.fastest = MathF.Max(w.fastest, bike.ExactSpeed);
+                if ((p - w.last).Length() > 4f) w.respawns++;
+                w.last = p;
+                bool inAir = !bike.frontWheelCollider!.isGrounded && !bike.rearWheelCollider!.isGrounded;
+                w.airborne = inAir ? w.airborne + Dt : 0f;
+                w.longestAir = MathF.Max(w.longestAir, w.airborne);
+                bool upturned = bike.transform.up.Y < 0.3f;
+                w.upturnedFor = upturned ? w.upturnedFor + Dt : 0f;
+                w.longestUpturned = MathF.Max(w.longestUpturned, w.upturnedFor);
+                // The record respawns a racer on its side for 5 s; none stays there past that.
+                Assert.True(w.upturnedFor < 6f, $"{bike.name} upturned for {w.upturnedFor:F1} s at {t:F0} s");
+                Assert.True(w.airborne < 5f, $"{bike.name} in the air for {w.airborne:F1} s at {t:F0} s: {p}");
+            }
+        }
+        output.WriteLine($"seed {seed}: {changes} input changes over {racers} bikes");
+        for (int k = 0; k < racers; k++)
+        {
+            var w = watch[k];
+            output.WriteLine($"  {bikes[k].name}: fastest {w.fastest:F0} mph, lowest point {w.lowest:F3} m, longest in the air {w.longestAir:F2} s, longest upturned {w.longestUpturned:F2} s, {w.respawns} respawns");
+            Assert.InRange(w.fastest, 0f, bikes[k].topspeedCache + bikes[k].nitroAddedSpeed + 5f);
+        }
+        Assert.DoesNotContain(log.Lines, l => l.message.Contains("left the finite world"));
+    }
+}
