@@ -29,7 +29,10 @@ public class CinematicCamera : MonoBehaviour
     /// <summary>The layout of the level being raced.</summary>
     static TrackManager? CurrentTrack()
     {
-        // The level manager switches on only the chosen level's layout.
+        var levels = Levelmanager.mee;
+        int k = MenuManager.CurrentLevel - 1;
+        if (levels != null && k >= 0 && k < levels.AllMyTracks.Count && levels.AllMyTracks[k] != null) return levels.AllMyTracks[k];
+        // Without a level manager (or a layout for this level) the layout switched on is the one raced.
         return FindObjectOfType<TrackManager>();
     }
 
