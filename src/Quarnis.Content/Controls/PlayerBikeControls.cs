@@ -10,8 +10,8 @@ public static class PlayerBikeControls
     public static readonly Vector3 TailMount = new(0f, 2.1f, -4.2f);
     public const float TailPitch = 14f;
     /// <summary>The first-person view: just in front of the visor, in the helmet's space.</summary>
-    public static readonly Vector3 EyeInHelmet = new(0f, 0.16f, 0.2f);
-    public const float EyePitch = 6f;
+    public static readonly Vector3 EyeInHelmet = new(0f, 0.2f, 0.08f);
+    public const float EyePitch = 20f;
 
     /// <param name="onScreen">Ride with the on-screen controls instead of the keyboard and gamepad.</param>
     public static void Apply(GameObject playerBike, bool onScreen)
@@ -19,9 +19,15 @@ public static class PlayerBikeControls
         var driver = playerBike.GetComponent<PlayerControl>();
         if (driver == null) throw new ArgumentException($"\"{playerBike.name}\" has no player driver.", nameof(playerBike));
         driver.inputType = onScreen ? InputTypes.Mobile : InputTypes.Desktop;
-        // A desktop has no accelerometer: unless the player chose otherwise, steer with the buttons.
-        if (onScreen && !PlayerPrefs.HasKey(PreferenceKeys.MobileControlType))
-            PlayerPrefs.SetString(PreferenceKeys.MobileControlType, PreferenceKeys.Touch);
+        if (onScreen)
+        {
+            // A desktop has no accelerometer: unless the player chose otherwise, steer with the buttons.
+            if (!PlayerPrefs.HasKey(PreferenceKeys.MobileControlType))
+                PlayerPrefs.SetString(PreferenceKeys.MobileControlType, PreferenceKeys.Touch);
+            // The mouse is one finger: it cannot hold the throttle and steer at once.
+            if (!PlayerPrefs.HasKey(PreferenceKeys.AutoAcceleration))
+                PlayerPrefs.SetString(PreferenceKeys.AutoAcceleration, "True");
+        }
 
         var root = playerBike.transform;
         if (root.GetComponentInChildren<ChildCameraPosition>(true) != null) return;
@@ -30,6 +36,8 @@ public static class PlayerBikeControls
         tail.transform.SetParent(root, false);
         tail.transform.SetLocalPositionAndRotation(TailMount, Quaternion.Euler(TailPitch, 0f, 0f));
         tail.AddComponent<ChildCameraPosition>().mode = CameraMode.Fixed;
+        // Mounts are taken in hierarchy order: the fixed view comes first, then the helmet.
+        tail.transform.SetAsFirstSibling();
 
         // On the leaning chassis, so the view leans into corners with the rider.
         var bike = playerBike.GetComponent<Motorbike_Controller>();

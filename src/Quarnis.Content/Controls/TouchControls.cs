@@ -13,7 +13,7 @@ public static class TouchControls
 
     public static bool OnScreenControlsChosen => PlayerPrefs.GetString(OnScreenControlsKey) == "True";
 
-    static readonly Color ButtonColor = new(0f, 0f, 0f, 0.42f);
+    static readonly Color ButtonColor = new(0.2f, 0.22f, 0.25f, 0.55f);
     static readonly Color RingColor = new(1f, 1f, 1f, 0.55f);
     static readonly Color IconColor = new(1f, 1f, 1f, 0.92f);
     static readonly Color AccelerateColor = new(0.1f, 0.55f, 0.2f, 0.55f);
@@ -33,8 +33,8 @@ public static class TouchControls
         // Steering at the lower left, clear of the minimap in the corner.
         Round(touch.transform, "Steer Left", ButtonAction.SteerLeft, new Vector2(0f, 0f), new Vector2(400f, 40f), 200f, ButtonColor, ControlIcons.Shape.ArrowLeft);
         Round(touch.transform, "Steer Right", ButtonAction.SteerRight, new Vector2(0f, 0f), new Vector2(630f, 40f), 200f, ButtonColor, ControlIcons.Shape.ArrowRight);
+        // No handbrake button: a bike does not use it.
         Pedals(touch.transform);
-        Handbrake(touch.transform);
         Actions(touch.transform);
 
         var tilt = Panel(canvas.transform, "Tilt Panel");
@@ -54,33 +54,27 @@ public static class TouchControls
         return panel;
     }
 
-    // Throttle and brake at the right, above the speedometer's corner; nitro beside them.
+    // Throttle, brake and nitro in a row at the right, above the speedometer's corner.
     static void Pedals(Transform panel)
     {
         var right = new Vector2(1f, 0f);
-        Round(panel, "Accelerate", ButtonAction.Accelerate, right, new Vector2(-40f, 400f), 230f, AccelerateColor, ControlIcons.Shape.ArrowUp);
-        Round(panel, "Brake", ButtonAction.Brake, right, new Vector2(-300f, 400f), 190f, BrakeColor, ControlIcons.Shape.ArrowDown);
-        Round(panel, "Nitro", ButtonAction.Nitro, right, new Vector2(-80f, 660f), 150f, NitroColor, ControlIcons.Shape.Nitro);
-    }
-
-    static void Handbrake(Transform panel)
-    {
-        var b = Round(panel, "Handbrake", ButtonAction.Handbrake, new Vector2(1f, 0f), new Vector2(-520f, 400f), 150f, ButtonColor, null);
-        Label(b.transform, "HB");
+        Round(panel, "Accelerate", ButtonAction.Accelerate, right, new Vector2(-40f, 380f), 230f, AccelerateColor, ControlIcons.Shape.ArrowUp);
+        Round(panel, "Brake", ButtonAction.Brake, right, new Vector2(-300f, 380f), 190f, BrakeColor, ControlIcons.Shape.ArrowDown);
+        Round(panel, "Nitro", ButtonAction.Nitro, right, new Vector2(-520f, 400f), 150f, NitroColor, ControlIcons.Shape.Nitro);
     }
 
     // Pause, camera and respawn at the top right, under the lap times.
     static void Actions(Transform panel)
     {
         var top = new Vector2(1f, 1f);
-        Round(panel, "Pause", ButtonAction.Pause, top, new Vector2(-40f, -330f), 120f, ButtonColor, ControlIcons.Shape.Pause);
-        Round(panel, "Switch Camera", ButtonAction.SwitchCamera, top, new Vector2(-180f, -330f), 120f, ButtonColor, ControlIcons.Shape.Camera);
-        Round(panel, "Respawn", ButtonAction.Respawn, top, new Vector2(-320f, -330f), 120f, ButtonColor, ControlIcons.Shape.Respawn);
+        Round(panel, "Pause", ButtonAction.Pause, top, new Vector2(-40f, -260f), 120f, ButtonColor, ControlIcons.Shape.Pause);
+        Round(panel, "Switch Camera", ButtonAction.SwitchCamera, top, new Vector2(-180f, -260f), 120f, ButtonColor, ControlIcons.Shape.Camera);
+        Round(panel, "Respawn", ButtonAction.Respawn, top, new Vector2(-320f, -260f), 120f, ButtonColor, ControlIcons.Shape.Respawn);
     }
 
     /// <summary>A round button: a clickable for the tint and the once-per-click actions, and the ramped <see cref="UIButton"/>.</summary>
     static GameObject Round(Transform panel, string name, ButtonAction action, Vector2 anchor, Vector2 position, float size,
-        Color fill, ControlIcons.Shape? icon)
+        Color fill, ControlIcons.Shape icon)
     {
         var go = UI.CreateObject(name, panel);
         UI.RectOf(go).Place(anchor, position, new Vector2(size, size));
@@ -94,14 +88,11 @@ public static class TouchControls
         ring.borderWidth = 4f;
         ring.raycastTarget = false;
 
-        if (icon is { } shape)
-        {
-            var picture = UI.CreateRawImage(go.transform, ControlIcons.Texture(shape), "Icon");
-            picture.color = IconColor;
-            picture.raycastTarget = false;
-            float inset = size * 0.24f;
-            UI.RectOf(picture.gameObject).Stretch(inset, inset, inset, inset);
-        }
+        var picture = UI.CreateRawImage(go.transform, ControlIcons.Texture(icon), "Icon");
+        picture.color = IconColor;
+        picture.raycastTarget = false;
+        float inset = size * 0.24f;
+        UI.RectOf(picture.gameObject).Stretch(inset, inset, inset, inset);
 
         var button = go.AddComponent<Button>();
         button.targetGraphic = face;
@@ -111,7 +102,8 @@ public static class TouchControls
         {
             normalColor = Color.white,
             highlightedColor = new Color(1.15f, 1.15f, 1.15f, 1.1f),
-            pressedColor = new Color(1.6f, 1.6f, 1.6f, 1.5f),
+            // Held buttons light up: the tint multiplies the face colour.
+            pressedColor = new Color(2.4f, 2.4f, 2.4f, 1.5f),
             selectedColor = Color.white,
             disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f),
             colorMultiplier = 1f,
@@ -121,11 +113,4 @@ public static class TouchControls
         return go;
     }
 
-    static void Label(Transform button, string text)
-    {
-        var label = UI.CreateText(button, text, 44, TextAnchor.MiddleCenter, IconColor, "Label");
-        label.fontStyle = FontStyle.Bold;
-        label.raycastTarget = false;
-        UI.RectOf(label.gameObject).Stretch();
-    }
 }
