@@ -30,7 +30,8 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window, or returns null with the reason when there is no display.</summary>
     public static WindowHost? Open(WindowOptions o, out string? error)
     {
-        error = null;
+        error = DisplayCheck.Problem();
+        if (error is not null) return null;
         Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
@@ -38,17 +39,15 @@ internal sealed class WindowHost : IDisposable
         Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(200, o.Height), "Quarnis");
         if (!Raylib.IsWindowReady())
         {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            error = display.Length == 0
-                ? "Could not open a window: no display (DISPLAY is not set). Run under a desktop session or xvfb-run."
-                : $"Could not open a window on display {display}.";
+            error = "Could not open a window (raylib's log above says why).";
             return null;
         }
         Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game's menus
         PointRaylibCapturesAt(ScreenshotFolder);
         Raylib.SetWindowMinSize(640, 360);
         if (!o.VSync && Application.targetFrameRate > 0) Raylib.SetTargetFPS(Application.targetFrameRate);
-        SystemInfo.graphicsDeviceName = "OpenGL " + Raylib_cs.Rlgl.GetVersion();
+        string gl = Raylib_cs.Rlgl.GetVersion().ToString(); // e.g. OpenGl33
+        SystemInfo.graphicsDeviceName = gl.StartsWith("OpenGl") && gl.Length == 8 ? $"OpenGL {gl[6]}.{gl[7]}" : gl;
 
         Backends? backends = null;
         RaylibRenderer? renderer = null;
