@@ -29,12 +29,15 @@ public static class RaceSceneBuilder
 
         var table = plan.Value.table;
         SceneAtmosphere.Create(style);
-        SurfaceLibrary.AddToScene();
+        SurfaceLibrary.AddToScene(style.Environment);
 
         var tracks = new List<BuiltTrack>();
         for (int i = 0; i < geometry.Count; i++)
         {
-            tracks.Add(TrackBuilder.Build(geometry[i]));
+            var track = TrackBuilder.Build(geometry[i]);
+            // Terrain layers the wheels read, and the "Track" layer racers meet even while passing through each other.
+            SurfaceLibrary.FitTrack(track);
+            tracks.Add(track);
             yield return 0.6f + 0.25f * (i + 1) / geometry.Count;
         }
 

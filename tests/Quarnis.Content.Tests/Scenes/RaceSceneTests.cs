@@ -21,6 +21,11 @@ public sealed class RaceSceneTests : RaceSceneTest
         Assert.Equal(Levels.LayoutsOf(scene), c.Tracks.Select(t => t.Geometry.Layout.Id));
         Assert.All(c.Tracks, t => Assert.Equal(scene, t.Geometry.Style.SceneName));
         Assert.All(c.Tracks, t => Assert.False(t.Root.activeSelf));
+        // Fitted for the wheels: a terrain to read layers from, solid colliders on the "Track" layer.
+        Assert.All(c.Tracks, t => Assert.Same(t.TerrainData, t.Terrain.GetComponent<Terrain>()!.terrainData));
+        Assert.All(c.Tracks, t => Assert.All(t.Root.GetComponentsInChildren<Collider>(true).Where(k => !k.isTrigger),
+            k => Assert.Equal(LayerMask.NameToLayer("Track"), k.gameObject.layer)));
+        Assert.Single(Object.FindObjectsOfType<SurfaceManager>(true));
         Assert.False(c.Race.MainContainer.activeSelf);
         Assert.False(c.HelpFrame.activeSelf);
 
