@@ -142,4 +142,20 @@ public class DemoSmokeTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_1_instead_of_crashing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-smoke-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var run = GameProcess.Run("", Path.Combine(folder, "data"), TimeSpan.FromMinutes(2), "--prefs", Path.Combine(folder, "prefs.db"));
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("Could not open a window: no display", run.Output);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }

@@ -12,7 +12,11 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(Display display, string dataFolder, TimeSpan timeout, params string[] args)
+    public static Result Run(Display display, string dataFolder, TimeSpan timeout, params string[] args) =>
+        Run(display.Name, dataFolder, timeout, args);
+
+    /// <summary>Runs on the named X display ("" for none).</summary>
+    public static Result Run(string display, string dataFolder, TimeSpan timeout, params string[] args)
     {
         string exe = ExecutablePath;
         Assert.True(File.Exists(exe), $"{exe} is missing: build the solution first");
@@ -24,7 +28,8 @@ public static class GameProcess
         };
         start.ArgumentList.Add(exe);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display.Name;
+        if (display.Length > 0) start.Environment["DISPLAY"] = display;
+        else start.Environment.Remove("DISPLAY");
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         // The log file and anything else "in the user's data folder" goes to the test's folder.
         start.Environment["XDG_DATA_HOME"] = dataFolder;

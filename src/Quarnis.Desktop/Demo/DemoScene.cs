@@ -33,12 +33,12 @@ internal static class DemoScene
         RenderSettings.fogStartDistance = 25f;
         RenderSettings.fogEndDistance = 95f;
         RenderSettings.fogColor = Horizon;
-        RenderSettings.ambientLight = Color.FromHex("#AFC4D6");
+        RenderSettings.ambientLight = Color.FromHex("#7E8FA0");
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.type = LightType.Directional;
         sun.color = Color.FromHex("#FFF1D9");
-        sun.intensity = 0.85f;
+        sun.intensity = 0.72f;
         sun.transform.rotation = Quaternion.Euler(48f, -32f, 0f);
 
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };

@@ -18,9 +18,8 @@ internal static class DemoUi
         hum.playOnAwake = true; // starts when the scene goes live
         var chime = DemoSounds.Chime();
 
-        var w = UiShowcase.Build(monitor);
+        var w = UiShowcase.Build(monitor, pitchSource: hum);
         w.title.text = "Quarnis demo";
-        w.slider.onValueChanged.AddListener(v => hum.pitch = v);
         w.primary.onClick.AddListener(() => hum.PlayOneShot(chime, 0.8f));
         w.secondary.onClick.AddListener(() => w.bar.fillAmount = w.bar.fillAmount >= 0.95f ? 0.1f : w.bar.fillAmount + 0.2f);
 
