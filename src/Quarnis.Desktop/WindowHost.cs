@@ -30,7 +30,8 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window, or returns null with the reason when there is no display.</summary>
     public static WindowHost? Open(WindowOptions o, out string? error)
     {
-        error = null;
+        error = DisplayCheck.Problem();
+        if (error is not null) return null;
         Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
@@ -38,16 +39,15 @@ internal sealed class WindowHost : IDisposable
         Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(200, o.Height), "Quarnis");
         if (!Raylib.IsWindowReady())
         {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            error = display.Length == 0
-                ? "Could not open a window: no display (DISPLAY is not set). Run under a desktop session or xvfb-run."
-                : $"Could not open a window on display {display}.";
+            error = "Could not open a window (raylib's log above says why).";
             return null;
         }
         Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game's menus
+        PointRaylibCapturesAt(ScreenshotFolder);
         Raylib.SetWindowMinSize(640, 360);
         if (!o.VSync && Application.targetFrameRate > 0) Raylib.SetTargetFPS(Application.targetFrameRate);
-        SystemInfo.graphicsDeviceName = "OpenGL " + Raylib_cs.Rlgl.GetVersion();
+        string gl = Raylib_cs.Rlgl.GetVersion().ToString(); // e.g. OpenGl33
+        SystemInfo.graphicsDeviceName = gl.StartsWith("OpenGl") && gl.Length == 8 ? $"OpenGL {gl[6]}.{gl[7]}" : gl;
 
         Backends? backends = null;
         RaylibRenderer? renderer = null;
@@ -83,11 +83,47 @@ internal sealed class WindowHost : IDisposable
     public void Frame()
     {
         SyncScreen();
-        if (Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F12)) renderer.RequestScreenshot(ScreenshotPath());
         frames++;
         // The first frame has no measured delta yet.
         float dt = frames == 1 ? 1f / 60f : Raylib.GetFrameTime();
         runtime.Tick(dt);
+        // Read through Input, which also counts taps shorter than a frame; the next frame is saved.
+        bool capturing = screenshotAsked;
+        screenshotAsked = Input.GetKeyDown(KeyCode.F12);
+        if (screenshotAsked) renderer.RequestScreenshot(Path.Combine(ScreenshotFolder, $"quarnis-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        if (capturing || screenshotAsked) DeleteRaylibCaptures();
+    }
+
+    bool screenshotAsked;
+
+    static string ScreenshotFolder => Path.Combine(Application.persistentDataPath, "Screenshots");
+
+    // raylib saves its own "screenshotNNN.png" on F12, in the working directory it saw when the
+    // window opened (kept in a buffer GetWorkingDirectory refills). Point that at our folder,
+    // so nothing lands where the game was started from, and remove raylib's copy once ours is saved.
+    static void PointRaylibCapturesAt(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string old = Environment.CurrentDirectory;
+            Environment.CurrentDirectory = folder;
+            unsafe { _ = Raylib.GetWorkingDirectory(); }
+            Environment.CurrentDirectory = old;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Screenshot folder {folder} is not usable: {e.Message}");
+        }
+    }
+
+    static void DeleteRaylibCaptures()
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(ScreenshotFolder, "screenshot???.png")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     void SyncScreen()
@@ -104,9 +140,6 @@ internal sealed class WindowHost : IDisposable
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
-
-    static string ScreenshotPath() =>
-        Path.Combine(Application.persistentDataPath, "Screenshots", $"quarnis-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     public void Dispose()
     {
