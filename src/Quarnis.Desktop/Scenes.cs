@@ -9,5 +9,6 @@ internal static class Scenes
     public static void RegisterAll()
     {
         DemoScene.Register();
+        RenderCheckScene.Register();
     }
 }

@@ -34,13 +34,15 @@ internal static class RenderBench
                     for (int i = 0; i < warmup && host.KeepRunning; i++) host.Frame();
                     var clock = new Stopwatch();
                     int measured = 0;
+                    long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                     for (; measured < frames && host.KeepRunning; measured++)
                     {
                         clock.Restart();
                         host.Frame();
                         times[measured] = clock.Elapsed.TotalMilliseconds;
                     }
-                    Report(QualitySettings.names[level], times.AsSpan(0, measured), host.renderer);
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                    Report(QualitySettings.names[level], times.AsSpan(0, measured), host.renderer, measured > 0 ? allocated / measured : 0);
                 }
             }
         }
@@ -83,7 +85,7 @@ internal static class RenderBench
         ps.Emit(200);
     }
 
-    static void Report(string level, Span<double> ms, RaylibRenderer renderer)
+    static void Report(string level, Span<double> ms, RaylibRenderer renderer, long bytesPerFrame)
     {
         if (ms.Length == 0) return;
         var sorted = ms.ToArray();
@@ -92,7 +94,7 @@ internal static class RenderBench
         double p95 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.95) - 1)];
         double mean = sorted.Average();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "render quality {0,-6}: {1} frames, median {2:F2} ms, p95 {3:F2} ms, mean {4:F2} ms ({5:F0} fps), render scale {6:F2}, {7} draw calls, {8} triangles",
-            level, ms.Length, median, p95, mean, 1000.0 / mean, QualitySettings.renderScale, renderer.DrawCalls, renderer.Triangles));
+            "render quality {0,-6}: {1} frames, median {2:F2} ms, p95 {3:F2} ms, mean {4:F2} ms ({5:F0} fps), render scale {6:F2}, {7} draw calls, {8} triangles, {9} bytes allocated per frame",
+            level, ms.Length, median, p95, mean, 1000.0 / mean, QualitySettings.renderScale, renderer.DrawCalls, renderer.Triangles, bytesPerFrame));
     }
 }

@@ -42,8 +42,9 @@ internal static class DemoScene
         sun.transform.rotation = Quaternion.Euler(48f, -32f, 0f);
 
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
-        camera.transform.position = new Vector3(0f, 3.4f, -10.5f);
-        camera.transform.LookAt(new Vector3(0f, 1.3f, 2f));
+        // The widget panel covers the left third, so the view looks a little left of the scene.
+        camera.transform.position = new Vector3(-2.4f, 3.4f, -10.5f);
+        camera.transform.LookAt(new Vector3(-1.6f, 1.3f, 2f));
         var cam = camera.AddComponent<Camera>();
         cam.fieldOfView = 55f;
         cam.farClipPlane = 400f;
@@ -62,7 +63,9 @@ internal static class DemoScene
         title.characterSize = 0.14f;
         title.fontSize = 80;
         title.color = Amber;
-        title.transform.position = new Vector3(0f, 4.6f, 8f);
+        title.transform.position = new Vector3(0.8f, 4.6f, 8f);
+
+        DemoUi.Build(cam, title, MonitorTexture!);
     }
 
     static Material Lit(Color c, string name) => new(Shader.Find("Standard")!) { name = name, color = c };
@@ -115,7 +118,7 @@ internal static class DemoScene
         var crown = PrimitiveMesh.Sphere(1f, 0);
         var bark = Lit(Color.FromHex("#7A5A3A"), "Bark");
         var leaves = Lit(Pine, "Pine");
-        var spots = new[] { new Vector3(-9, 0, 6), new Vector3(-12, 0, 14), new Vector3(9, 0, 9), new Vector3(13, 0, 18), new Vector3(-7, 0, 24), new Vector3(8, 0, 30), new Vector3(-15, 0, 35), new Vector3(16, 0, 42) };
+        var spots = new[] { new Vector3(-9, 0, 6), new Vector3(-12, 0, 14), new Vector3(11, 0, 12), new Vector3(14, 0, 21), new Vector3(-7, 0, 24), new Vector3(8, 0, 30), new Vector3(-15, 0, 35), new Vector3(16, 0, 42) };
         for (int i = 0; i < spots.Length; i++)
         {
             float s = 1f + (i % 3) * 0.25f;
@@ -127,7 +130,7 @@ internal static class DemoScene
     static void BuildSmoke()
     {
         var smoke = new GameObject("Smoke");
-        smoke.transform.position = new Vector3(4.2f, 0.2f, 2.5f);
+        smoke.transform.position = new Vector3(4.6f, 0.2f, 1.5f);
         smoke.transform.rotation = Quaternion.Euler(-90f, 0f, 0f); // emit upwards
         var ps = smoke.AddComponent<ParticleSystem>();
         var main = ps.main;
@@ -172,8 +175,8 @@ internal static class DemoScene
         cam.fieldOfView = 50f;
         cam.farClipPlane = 150f;
 
-        var frame = Shape("Monitor frame", PrimitiveMesh.Cube(), Lit(Color.FromHex("#24262B"), "Frame"), new Vector3(-5.2f, 2.6f, 6f), new Vector3(3.4f, 2.4f, 0.2f));
-        frame.transform.rotation = Quaternion.Euler(0f, -20f, 0f);
+        var frame = Shape("Monitor frame", PrimitiveMesh.Cube(), Lit(Color.FromHex("#24262B"), "Frame"), new Vector3(5.6f, 2.6f, 5.2f), new Vector3(3.2f, 2.2f, 0.2f));
+        frame.transform.rotation = Quaternion.Euler(0f, 22f, 0f);
         var screen = new Material(Shader.Find("Unlit/Texture")!) { name = "Monitor screen", mainTexture = rt };
         var quad = Shape("Monitor screen", PrimitiveMesh.Quad(1f), screen, Vector3.Zero);
         quad.transform.SetParent(frame.transform, false);

@@ -34,8 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     int[] subStart = new int[1], subCount = new int[1];
 
     RlTarget scene;
-    readonly RlTarget[] history = new RlTarget[2];
-    int historyIndex;
+    readonly RlTarget[] history = new RlTarget[1];
     bool historyValid;
     bool sceneDrawn;
     MotionBlur? frameBlur;
@@ -89,7 +88,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         programs[(int)ShaderKind.ParticleAdditive] = new GpuProgram("additive particles", pv, ShaderSources.ParticleAdditive);
         litInstanced = new GpuProgram("lit instanced", ShaderSources.InstancedSurfaceVertex, ShaderSources.Lit);
         unlitInstanced = new GpuProgram("unlit instanced", ShaderSources.InstancedSurfaceVertex, ShaderSources.Unlit);
-        sky = new GpuProgram("sky", fv, ShaderSources.Sky);
+        sky = new GpuProgram("sky", ShaderSources.SkyVertex, ShaderSources.Sky);
         copy = new GpuProgram("copy", fv, ShaderSources.Copy);
         blur = new GpuProgram("motion blur", fv, ShaderSources.MotionBlur);
         emptyVao = Rlgl.LoadVertexArray();
@@ -153,8 +152,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     }
 
     /// <summary>
-    /// The 3D picture onto the window. With motion blur the older frames take in the new
-    /// picture, mix(picture, older, amount), and that is what the window shows; without, the
+    /// The 3D picture onto the window. With motion blur the picture is blended into the older
+    /// frames, older = mix(picture, older, amount), and the window shows that; without, the
     /// picture itself. Same-size pictures are copied straight, others stretched by a pass.
     /// </summary>
     void Composite()
@@ -164,28 +163,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         float amount = frameBlur is { } mb && QualitySettings.motionBlur ? mb.EffectiveAmount : 0f;
         if (amount > 0.001f)
         {
-            for (int i = 0; i < history.Length; i++)
+            ref var older = ref history[0];
+            if (older.Id == 0)
             {
-                if (history[i].Id != 0) continue;
-                history[i] = Raylib.LoadRenderTexture(sw, sh);
-                Raylib.SetTextureFilter(history[i].Texture, Raylib_cs.TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(history[i].Texture, Raylib_cs.TextureWrap.Clamp);
+                older = Raylib.LoadRenderTexture(sw, sh);
+                Raylib.SetTextureFilter(older.Texture, Raylib_cs.TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(older.Texture, Raylib_cs.TextureWrap.Clamp);
+                historyValid = false;
             }
-            var previous = history[historyIndex];
-            historyIndex = 1 - historyIndex;
-            shown = history[historyIndex];
-            Raylib.BeginTextureMode(shown);
+            Raylib.BeginTextureMode(older);
             FullScreenState();
+            SetState(blend: 1, depthWrite: false, cull: -1);
             Rlgl.EnableShader(blur.id);
             GpuProgram.Float(blur.amount, historyValid ? amount : 0f);
             GpuProgram.Float(blur.extra, frameBlur!.extraBlur ? 1f : 0f);
             GpuProgram.Vec2(blur.texel, new Vector2(1f / sw, 1f / sh));
             Bind(0, scene.Texture.Id);
-            Bind(1, previous.Texture.Id);
             FullScreenTriangle();
-            Bind(1, 0);
             Raylib.EndTextureMode();
+            RestoreState();
             historyValid = true;
+            shown = older;
         }
         else historyValid = false;
 
@@ -342,7 +340,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
             for (int i = 0; i < lights.Count; i++)
             {
                 var l = lights[i];
-                if (l.type == LightType.Directional || l.destroyed || l.intensity <= 0f) continue;
+                // A light lights the layers in its mask; one that lights none this camera sees is skipped.
+                if (l.type == LightType.Directional || l.destroyed || l.intensity <= 0f || (l.cullingMask & mask) == 0) continue;
                 float d = Vector3.Distance(l.transform.position, cameraPosition) - l.range;
                 lightChoice.Add((d, l));
             }

@@ -287,12 +287,25 @@ internal static class ShaderSources
         }
         """;
 
+    // The view ray of each corner; it is linear across the screen, so pixels get it interpolated.
+    public const string SkyVertex = """
+        #version 330
+        uniform mat4 u_inverseViewRotationProjection;
+        out vec4 v_ray;
+        void main()
+        {
+            vec2 p = vec2(gl_VertexID == 1 ? 3.0 : -1.0, gl_VertexID == 2 ? 3.0 : -1.0);
+            v_ray = u_inverseViewRotationProjection * vec4(p, 1.0, 1.0);
+            // At the far plane: the sky passes the depth test only where nothing was drawn.
+            gl_Position = vec4(p, 1.0, 1.0);
+        }
+        """;
+
     // Gradient sky from the horizon up to the zenith, a soft glow around the sun, and the fog
     // colour rising over the horizon so distant ground and sky meet without a seam.
     public const string Sky = """
         #version 330
-        in vec2 v_ndc;
-        uniform mat4 u_inverseViewRotationProjection;
+        in vec4 v_ray;
         uniform vec4 u_horizon;
         uniform vec4 u_zenith;
         uniform vec4 u_ground;
@@ -304,14 +317,17 @@ internal static class ShaderSources
         out vec4 fragColor;
         void main()
         {
-            vec4 p = u_inverseViewRotationProjection * vec4(v_ndc, 1.0, 1.0);
-            vec3 dir = normalize(p.xyz / p.w);
+            vec3 dir = normalize(v_ray.xyz / v_ray.w);
             float h = dir.y;
             vec3 c = h >= 0.0
                 ? mix(u_horizon.rgb, u_zenith.rgb, pow(clamp(h, 0.0, 1.0), max(u_exponent, 0.01)))
                 : mix(u_horizon.rgb, u_ground.rgb, clamp(-h * 3.0, 0.0, 1.0));
+            // Powers by squaring: a tight disc (s^512) and a wide glow (s^12).
             float s = max(dot(dir, u_toSun), 0.0);
-            c += u_sunColor * (pow(s, 600.0) * 0.8 + pow(s, 12.0) * 0.12);
+            float s4 = s * s; s4 *= s4;
+            float s8 = s4 * s4;
+            float s512 = s8 * s8; s512 *= s512; s512 *= s512; s512 *= s512;
+            c += u_sunColor * (s512 * 0.8 + s8 * s4 * 0.12);
             if (u_fog.x > 0.5)
             {
                 float band = 0.06 + clamp(u_fog.y * 8.0, 0.0, 0.25);
@@ -329,12 +345,11 @@ internal static class ShaderSources
         void main() { fragColor = vec4(texture(u_source, v_ndc * 0.5 + 0.5).rgb, 1.0); }
         """;
 
-    // Keeps a share of the older frames: history = mix(current, history, amount).
+    // Blended over the older frames (alpha blending, in place): older = mix(current, older, amount).
     public const string MotionBlur = """
         #version 330
         in vec2 v_ndc;
         uniform sampler2D u_source;
-        uniform sampler2D u_history;
         uniform float u_amount;
         uniform float u_extra;
         uniform vec2 u_texel;
@@ -343,13 +358,13 @@ internal static class ShaderSources
         {
             vec2 uv = v_ndc * 0.5 + 0.5;
             vec3 cur = texture(u_source, uv).rgb;
-            vec3 old = texture(u_history, uv).rgb;
             if (u_extra > 0.5)
             {
-                old = 0.25 * (texture(u_history, uv + vec2(u_texel.x, 0.0)).rgb + texture(u_history, uv - vec2(u_texel.x, 0.0)).rgb
-                            + texture(u_history, uv + vec2(0.0, u_texel.y)).rgb + texture(u_history, uv - vec2(0.0, u_texel.y)).rgb);
+                // Softer: each frame goes into the trail slightly spread.
+                cur = 0.5 * cur + 0.125 * (texture(u_source, uv + vec2(u_texel.x, 0.0)).rgb + texture(u_source, uv - vec2(u_texel.x, 0.0)).rgb
+                                         + texture(u_source, uv + vec2(0.0, u_texel.y)).rgb + texture(u_source, uv - vec2(0.0, u_texel.y)).rgb);
             }
-            fragColor = vec4(mix(cur, old, u_amount), 1.0);
+            fragColor = vec4(cur, 1.0 - u_amount);
         }
         """;
 }

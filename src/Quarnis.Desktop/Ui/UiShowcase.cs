@@ -17,8 +17,11 @@ public static class UiShowcase
         public Text title = null!, value = null!;
     }
 
-    /// <summary>Builds the panel on the left of a new canvas; <paramref name="texture"/> shows in the raw image when given.</summary>
-    public static Widgets Build(Texture? texture = null, int sortingOrder = 0)
+    /// <summary>
+    /// Builds the panel on the left of a new canvas; <paramref name="texture"/> (a render texture too)
+    /// shows in the raw image, and the slider sets the pitch of <paramref name="pitchSource"/> when given.
+    /// </summary>
+    public static Widgets Build(Texture? texture = null, AudioSource? pitchSource = null, int sortingOrder = 0)
     {
         var w = new Widgets { canvas = UI.CreateCanvas("Showcase UI", sortingOrder) };
         var panel = UI.CreatePanel(w.canvas.transform, "Widgets");
@@ -41,7 +44,16 @@ public static class UiShowcase
         w.value = UI.CreateText(p, "Pitch 1.00", 30, TextAnchor.MiddleLeft);
         Row(w.value, 322f, 40f);
         var value = w.value;
-        w.slider.onValueChanged.AddListener(v => value.text = $"Pitch {v:0.00}");
+        w.slider.onValueChanged.AddListener(v =>
+        {
+            value.text = $"Pitch {v:0.00}";
+            if (pitchSource is not null) pitchSource.pitch = v;
+        });
+        if (pitchSource is not null)
+        {
+            w.slider.SetValueWithoutNotify(pitchSource.pitch);
+            value.text = $"Pitch {w.slider.value:0.00}";
+        }
 
         w.toggle = UI.CreateToggle(p, "Auto acceleration", true);
         Row(w.toggle, 434f, 56f);

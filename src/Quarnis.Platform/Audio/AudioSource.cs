@@ -31,6 +31,7 @@ public sealed class AudioSource : Behaviour
     }
 
     [NonSerialized] internal bool playing;
+    [NonSerialized] bool playWhenEnabled;
     /// <summary>Position in the clip, in sample frames.</summary>
     [NonSerialized] internal double playhead;
     [NonSerialized] internal readonly List<Voice> oneShots = new();
@@ -53,11 +54,13 @@ public sealed class AudioSource : Behaviour
         set => playhead = clip is null ? 0 : Math.Clamp(value, 0, clip.samplesPerChannel);
     }
 
+    /// <summary>Starts the clip from the beginning; on an object not yet active (a scene being built) it starts when the object does.</summary>
     public void Play()
     {
         if (clip is null) return;
         if (!isActiveAndEnabled)
         {
+            if (enabled && !destroyed && !gameObject.activeInHierarchy) { playWhenEnabled = true; return; }
             Debug.LogWarning("Can not play a disabled audio source");
             return;
         }
@@ -68,6 +71,7 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         playing = false;
+        playWhenEnabled = false;
         playhead = 0;
         oneShots.Clear();
     }
@@ -95,7 +99,9 @@ public sealed class AudioSource : Behaviour
     internal override void EngineEnable()
     {
         SoundMixer.Register(this);
-        if (playOnAwake && clip is not null && !playing)
+        bool asked = playWhenEnabled;
+        playWhenEnabled = false;
+        if ((playOnAwake || asked) && clip is not null && !playing)
         {
             playing = true;
             playhead = 0;

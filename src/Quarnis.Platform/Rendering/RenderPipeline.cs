@@ -52,7 +52,9 @@ internal static class RenderPipeline
     static readonly List<DrawList> pool = new();
     static int nesting;
     static readonly List<Camera> frameCameras = new();
-    static readonly ItemOrder itemOrder = new();
+    // Sorting through a Comparison made once: List.Sort(IComparer) would wrap the comparer in a
+    // new delegate on every call.
+    static readonly Comparison<DrawItem> itemOrder = new ItemOrder().Compare;
     static readonly Vector4[] planes = new Vector4[6];
 
     internal static void Reset()

@@ -76,6 +76,8 @@ public sealed class Canvas : Behaviour
         enabledCanvases.Add(this);
         if (transform is not RectTransform)
             Debug.LogError($"Canvas on \"{name}\" needs a rect transform; create UI objects with UI.CreateObject.");
+        // Fill the window at once, so rectangles read right before the first frame.
+        else if (isRootCanvas) DriveRoot();
     }
 
     internal override void EngineDisable()

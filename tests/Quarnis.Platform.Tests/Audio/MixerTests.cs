@@ -133,4 +133,24 @@ public class MixerTests : EngineTest
         runtime.RunSeconds(0.5f);
         Assert.Null(GameObject.Find("One shot audio"));
     }
+
+    [Fact]
+    public void Play_on_an_object_not_yet_active_starts_when_it_becomes_active_and_a_disabled_source_stays_silent()
+    {
+        var go = new GameObject("Later");
+        go.SetActive(false);
+        var src = go.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.clip = Tone.Sine(300f);
+        src.loop = true;
+        src.Play();
+        Assert.False(src.isPlaying);
+        go.SetActive(true);
+        Assert.True(src.isPlaying);
+
+        src.enabled = false;
+        src.Play();
+        Assert.False(src.isPlaying);
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.message == "Can not play a disabled audio source");
+    }
 }

@@ -129,4 +129,27 @@ public class CullingTests : EngineTest
 
         Assert.Equal(new[] { "Two/Opaque", "Two/Glass" }, Drawn(cam));
     }
+
+    [Fact]
+    public void Rendering_the_cameras_every_frame_allocates_nothing_after_warm_up()
+    {
+        LookingAlongZ();
+        for (int i = 0; i < 200; i++) Box("Box" + i, new Vector3(i % 20 - 10, 0, i / 20 * 2), i % 3 == 0 ? Glass : Opaque).gameObject.AddComponent<WatchRenderCount>();
+        var smoke = new GameObject("Smoke").AddComponent<ParticleSystem>();
+        smoke.startLifetime = 100f;
+        smoke.enableEmission = false;
+        smoke.Emit(50); // a steady count: growing the particle store would rightly allocate
+        for (int i = 0; i < 30; i++) { runtime.Tick(1f / 60f); RenderPipeline.RenderAll(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) { runtime.Tick(1f / 60f); RenderPipeline.RenderAll(); }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    sealed class WatchRenderCount : MonoBehaviour
+    {
+        public int calls;
+        public override void OnWillRenderObject() => calls++;
+    }
 }

@@ -31,6 +31,8 @@ public class LayoutTests : UITest
             .Place(new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(400f, 200f));
         var panel = UI.RectOf(UI.CreateObject("Panel", canvas.transform));
         panel.Stretch(10f, 20f, 30f, 40f);
+        // Right from the start, before any frame has laid the canvas out.
+        Assert.Equal(new Vector2(1880f, 1020f), panel.rect.size);
         UIFrame.Build();
         AssertRect(new Rect(1280f - 440f * 2f / 3f, 40f * 2f / 3f, 400f * 2f / 3f, 200f * 2f / 3f), corner.screenRect);
         AssertRect(Rect.MinMaxRect(10f * 2f / 3f, 20f * 2f / 3f, 1280f - 20f, 720f - 40f * 2f / 3f), panel.screenRect);
