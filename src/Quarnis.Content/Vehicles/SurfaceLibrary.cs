@@ -1,104 +1,55 @@
+using Quarnis.Content.Tracks;
+
 namespace Quarnis.Content;
 
 /// <summary>
-/// The surfaces the tracks are made of, and the scene objects that give wheels their skid
-/// effects on them. Track colliders carry physics materials named as <see cref="Materials"/>
-/// lists (run-time copies still match); terrains paint their layers with the generated ground
-/// textures. Every race scene gets one <see cref="SurfaceManager"/> and one <see cref="Skidmark"/>
-/// from <see cref="AddToScene"/>.
+/// What wheels show and sound like on the tracks' surfaces. Every race scene gets one
+/// <see cref="SurfaceManager"/> with an entry for every physics material the track builder puts
+/// on road, kerb, run-off and barrier colliders and for every terrain layer of the scene's
+/// environment, and one <see cref="Skidmark"/>; each built layout gets its <see cref="Terrain"/>
+/// so wheels can read the layer under them.
 /// </summary>
 public static class SurfaceLibrary
 {
-    public const string Asphalt = "Asphalt";
-    public const string Kerb = "Kerb";
-    public const string Grass = "Grass";
-    public const string Sand = "Sand";
-    public const string Gravel = "Gravel";
-    public const string Dirt = "Dirt";
-    public const string Rock = "Rock";
+    /// <summary>Surfaces recognised by physics material: the track builder's road surfaces, kerb and run-off, and its barriers.</summary>
+    public static IReadOnlyList<SurfaceInfo> MaterialSurfaces { get; } =
+        [.. TrackSurfaces.PhysicMaterialSurfaces, new SurfaceInfo(TrackSurfaces.BarrierPhysics, false, false, false, "tarmac")];
 
-    /// <summary>Physics materials by surface: name and whether the surface is off the road.</summary>
-    public static readonly IReadOnlyList<(string name, SurfaceType type)> Materials =
-    [
-        (Asphalt, SurfaceType.OnRoad), (Kerb, SurfaceType.OnRoad), (Grass, SurfaceType.OffRoad),
-        (Sand, SurfaceType.OffRoad), (Gravel, SurfaceType.OffRoad), (Dirt, SurfaceType.OffRoad),
-    ];
+    /// <summary>Adds the scene's surface table and skid-mark mesh, for the race scene of an environment.</summary>
+    public static (SurfaceManager surfaces, Skidmark marks) AddToScene(TrackEnvironment environment) =>
+        (CreateSurfaceManager(environment), CreateSkidmarks());
 
-    /// <summary>Terrain layer textures by surface.</summary>
-    public static IReadOnlyList<(string texture, string surface)> TerrainLayers =>
-    [
-        (TextureNames.AsphaltHarbour, Asphalt), (TextureNames.AsphaltCanyon, Asphalt), (TextureNames.AsphaltForest, Asphalt),
-        (TextureNames.Grass, Grass), (TextureNames.Sand, Sand), (TextureNames.Gravel, Gravel), (TextureNames.Dirt, Dirt), (TextureNames.Rock, Rock),
-    ];
-
-    /// <summary>A physics material for a track collider of the named surface.</summary>
-    public static PhysicMaterial CreatePhysicMaterial(string surface)
+    public static SurfaceManager CreateSurfaceManager(TrackEnvironment environment)
     {
-        bool loose = surface is Grass or Sand or Gravel or Dirt;
-        return new PhysicMaterial(surface) { dynamicFriction = loose ? 0.5f : 0.8f, staticFriction = loose ? 0.6f : 0.9f };
-    }
-
-    sealed class Effects
-    {
-        public readonly Dictionary<string, ParticleSystem> particles = new();
-        public ParticleSystem For(string surface)
-        {
-            string key = surface switch { Sand => Sand, Dirt => Dirt, Gravel or Rock => Gravel, Grass => Grass, _ => Asphalt };
-            if (particles.TryGetValue(key, out var ps)) return ps;
-            ps = key switch
-            {
-                Sand => BikeEffects.Sand(),
-                Dirt => BikeEffects.Dirt(),
-                Gravel => BikeEffects.Gravel(),
-                Grass => BikeEffects.Grass(),
-                _ => BikeEffects.Smoke(),
-            };
-            particles[key] = ps;
-            return ps;
-        }
-    }
-
-    static AudioClip? Sound(string surface) => SoundLibrary.Shared.Get(surface switch
-    {
-        Grass => SoundNames.SkidGrass,
-        Sand => SoundNames.SkidSand,
-        Gravel or Rock => SoundNames.SkidGravel,
-        Dirt => SoundNames.SkidDirt,
-        _ => SoundNames.SkidAsphalt,
-    });
-
-    static bool Marks(string surface) => surface is Asphalt or Kerb or Dirt or Rock;
-
-    static SurfaceType TypeOf(string surface) => surface is Grass or Sand or Gravel or Dirt ? SurfaceType.OffRoad : SurfaceType.OnRoad;
-
-    /// <summary>The scene's surface table: an entry for every track material and every terrain layer.</summary>
-    public static SurfaceManager CreateSurfaceManager()
-    {
-        var effects = new Effects();
-        var go = new GameObject("Surface Manager");
-        var manager = go.AddComponent<SurfaceManager>();
-        foreach (var (name, type) in Materials)
+        var effects = new Dictionary<string, ParticleSystem>(StringComparer.Ordinal);
+        var manager = new GameObject("Surface Manager").AddComponent<SurfaceManager>();
+        foreach (var s in MaterialSurfaces)
         {
             manager.physicMaterialSurface.Add(new PhysicMaterialSurface
             {
-                surfaceName = name,
-                surfaceType = type,
-                physicMaterial = CreatePhysicMaterial(name),
-                skidParticle = effects.For(name),
-                skidSound = Sound(name),
-                allowSkidmark = Marks(name),
+                surfaceName = s.Name,
+                surfaceType = s.OffRoad ? SurfaceType.OffRoad : SurfaceType.OnRoad,
+                physicMaterial = new PhysicMaterial(s.Name),
+                skidParticle = Particle(effects, s),
+                skidSound = Sound(s),
+                allowSkidmark = s.AllowSkidmark,
+                isPenaltySurface = s.Penalty,
             });
         }
-        foreach (var (texture, surface) in TerrainLayers)
+        var layers = EnvironmentStyle.For(environment).Layers;
+        var surfaces = TrackSurfaces.TerrainSurfaces(environment);
+        for (int i = 0; i < layers.Count; i++)
         {
+            var s = surfaces[i];
             manager.terrainSurfaceTypes.Add(new TerrainSurface
             {
-                surfaceName = surface + " (" + texture + ")",
-                surfaceType = TypeOf(surface),
-                texture = TextureLibrary.Shared.GetTexture(texture),
-                skidParticle = effects.For(surface),
-                skidSound = Sound(surface),
-                allowSkidmark = Marks(surface),
+                surfaceName = s.Name,
+                surfaceType = s.OffRoad ? SurfaceType.OffRoad : SurfaceType.OnRoad,
+                texture = LayerTexture(layers[i]),
+                skidParticle = Particle(effects, s),
+                skidSound = Sound(s),
+                allowSkidmark = s.AllowSkidmark,
+                isPenaltySurface = s.Penalty,
             });
         }
         return manager;
@@ -107,14 +58,71 @@ public static class SurfaceLibrary
     /// <summary>The scene's skid-mark mesh, drawn dark with the opacity in the vertex alpha.</summary>
     public static Skidmark CreateSkidmarks()
     {
-        var go = new GameObject("Skidmarks");
-        var marks = go.AddComponent<Skidmark>();
+        var marks = new GameObject("Skidmarks").AddComponent<Skidmark>();
         var material = new Material(Shader.Find("Quarnis/Skidmarks")!) { name = "Skidmarks", color = Color.FromHex("#17181A") };
         material.mainTexture = TextureLibrary.Shared.GetTexture(TextureNames.SkidMark);
         marks.skidmarksMaterial = material;
         return marks;
     }
 
-    /// <summary>Adds the surface table and the skid-mark mesh to the scene being built.</summary>
-    public static (SurfaceManager surfaces, Skidmark marks) AddToScene() => (CreateSurfaceManager(), CreateSkidmarks());
+    /// <summary>
+    /// Readies a built layout for the bikes: its terrain with the texture of each layer (the same
+    /// textures the surface table is keyed by), and its colliders on the "Track" layer, which
+    /// racers still meet while they pass through others after a respawn.
+    /// </summary>
+    public static Terrain FitTrack(BuiltTrack track)
+    {
+        int layer = LayerMask.NameToLayer("Track");
+        foreach (var collider in track.Root.GetComponentsInChildren<Collider>(true))
+            if (!collider.isTrigger) collider.gameObject.layer = layer;
+        var terrain = track.Terrain.GetComponent<Terrain>() ?? track.Terrain.AddComponent<Terrain>();
+        terrain.terrainData = track.TerrainData;
+        var layers = track.Geometry.Style.Layers;
+        terrain.layerTextures = new Texture2D?[layers.Count];
+        for (int i = 0; i < layers.Count; i++) terrain.layerTextures[i] = LayerTexture(layers[i]);
+        return terrain;
+    }
+
+    static readonly Dictionary<string, Texture2D> plainLayers = new(StringComparer.Ordinal);
+
+    /// <summary>The texture that stands for a terrain layer: the generated ground texture of its name, or a plain one in its colour.</summary>
+    public static Texture2D LayerTexture(TerrainLayer layer)
+    {
+        string name = layer.Name switch { "Grass" or "Sand" or "Gravel" or "Rock" or "Dirt" => layer.Name, _ => "" };
+        if (name.Length > 0 && TextureLibrary.Definitions.Any(d => d.name == name)) return TextureLibrary.Shared.GetTexture(name);
+        lock (plainLayers)
+        {
+            if (plainLayers.TryGetValue(layer.Name, out var plain) && plain) return plain;
+            plain = new Texture2D(4, 4) { name = layer.Name };
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 4; x++) plain.SetPixel(x, y, layer.Color);
+            plain.Apply();
+            plainLayers[layer.Name] = plain;
+            return plain;
+        }
+    }
+
+    static ParticleSystem Particle(Dictionary<string, ParticleSystem> made, SurfaceInfo s)
+    {
+        string kind = s.Name == "Sand" ? "sand" : s.Skid;
+        if (made.TryGetValue(kind, out var ps)) return ps;
+        ps = kind switch
+        {
+            "sand" => BikeEffects.Sand(),
+            "dirt" => BikeEffects.Dirt(),
+            "gravel" => BikeEffects.Gravel(),
+            "grass" => BikeEffects.Grass(),
+            _ => BikeEffects.Smoke(),
+        };
+        made[kind] = ps;
+        return ps;
+    }
+
+    static AudioClip Sound(SurfaceInfo s) => SoundLibrary.Shared.Get(s.Name == "Sand" ? SoundNames.SkidSand : s.Skid switch
+    {
+        "grass" => SoundNames.SkidGrass,
+        "gravel" => SoundNames.SkidGravel,
+        "dirt" => SoundNames.SkidDirt,
+        _ => SoundNames.SkidAsphalt,
+    });
 }

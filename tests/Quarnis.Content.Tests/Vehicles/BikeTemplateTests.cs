@@ -1,3 +1,5 @@
+using Quarnis.Content.Tracks;
+
 namespace Quarnis.Content.Tests;
 
 public class BikeTemplateTests : BikeTest
@@ -148,26 +150,39 @@ public class BikeTemplateTests : BikeTest
         Assert.True(animator.transform.TransformPoint(shapes[RiderPoses.OneLegControl][3]).Y < go.transform.position.Y + 0.15f);
     }
 
-    [Fact]
-    public void The_surface_table_covers_every_track_material_and_terrain_layer()
+    [Theory]
+    [InlineData(TrackEnvironment.HarbourCity)]
+    [InlineData(TrackEnvironment.DesertCanyon)]
+    [InlineData(TrackEnvironment.ForestHills)]
+    public void The_surface_table_covers_every_track_material_and_terrain_layer(TrackEnvironment environment)
     {
-        SceneManager.AddScene("Surfaces", () => SurfaceLibrary.AddToScene());
+        SceneManager.AddScene("Surfaces", () => SurfaceLibrary.AddToScene(environment));
         SceneManager.LoadSceneNow("Surfaces");
         var manager = Object.FindObjectOfType<SurfaceManager>()!;
         var marks = Object.FindObjectOfType<Skidmark>()!;
         Assert.Equal("Quarnis/Skidmarks", marks.skidmarksMaterial!.shader.name);
-        Assert.Equal(SurfaceLibrary.Materials.Select(m => m.name), manager.physicMaterialSurface.Select(e => e.physicMaterial!.name));
-        Assert.Equal(SurfaceLibrary.TerrainLayers.Select(l => TextureLibrary.Shared.GetTexture(l.texture)), manager.terrainSurfaceTypes.Select(e => e.texture));
-        foreach (var (name, type) in SurfaceLibrary.Materials)
+
+        // Every physics material the track builder puts on a collider has its entry.
+        var materials = new TrackMaterials(EnvironmentStyle.For(environment));
+        string[] used = [.. Enum.GetNames<RoadSurface>(), TrackSurfaces.Kerb, TrackSurfaces.Gravel, TrackSurfaces.BarrierPhysics];
+        foreach (string name in used)
         {
-            var entry = manager.physicMaterialSurface.First(e => e.physicMaterial!.name == name);
-            Assert.Equal(type, entry.surfaceType);
-            Assert.NotNull(entry.skidParticle);
+            var entry = manager.physicMaterialSurface.SingleOrDefault(e => materials.Physic(name).name == e.physicMaterial!.name);
+            Assert.True(entry != null, $"no surface for the {name} material");
+            Assert.NotNull(entry!.skidParticle);
             Assert.NotNull(entry.skidSound);
         }
-        Assert.All(manager.terrainSurfaceTypes, e => Assert.True(e.skidParticle != null && e.skidSound != null));
-        // Marks on hard surfaces, not on loose ones.
-        Assert.True(manager.physicMaterialSurface.First(e => e.physicMaterial!.name == SurfaceLibrary.Asphalt).allowSkidmark);
-        Assert.False(manager.physicMaterialSurface.First(e => e.physicMaterial!.name == SurfaceLibrary.Grass).allowSkidmark);
+        Assert.True(manager.physicMaterialSurface.Single(e => e.surfaceName == nameof(RoadSurface.Asphalt)).allowSkidmark);
+        Assert.Equal(SurfaceType.OffRoad, manager.physicMaterialSurface.Single(e => e.surfaceName == TrackSurfaces.Gravel).surfaceType);
+
+        // One entry per terrain layer, keyed by the texture the layout's terrain gives that layer.
+        var layers = EnvironmentStyle.For(environment).Layers;
+        Assert.Equal(layers.Count, manager.terrainSurfaceTypes.Count);
+        for (int i = 0; i < layers.Count; i++)
+        {
+            Assert.Same(SurfaceLibrary.LayerTexture(layers[i]), manager.terrainSurfaceTypes[i].texture);
+            Assert.NotNull(manager.terrainSurfaceTypes[i].skidParticle);
+            Assert.NotNull(manager.terrainSurfaceTypes[i].skidSound);
+        }
     }
 }

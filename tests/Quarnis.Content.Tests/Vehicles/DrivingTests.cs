@@ -129,7 +129,7 @@ public class DrivingTests(ITestOutputHelper output) : BikeTest
         var centre = CircleCentre(points);
         float rMin = points.Min(p => (p - centre).Length()), rMax = points.Max(p => (p - centre).Length());
         int puffs = front.particleToEmit != null ? front.particleToEmit.particleCount : 0;
-        output.WriteLine($"steer {steer}: radius {rMin:F1} … {rMax:F1} m at {slowest:F1} … {fastest:F1} mph, turned {turned:F0}°, lean {minLean:F1} … {maxLean:F1}°, tilt ≤ {maxTilt:F1}°, front tyre sliding {emitting * 100 / points.Count} % of frames, {puffs} grass puffs in the air");
+        output.WriteLine($"steer {steer}: radius {rMin:F1} … {rMax:F1} m at {slowest:F1} … {fastest:F1} mph, turned {turned:F0}°, lean {minLean:F1} … {maxLean:F1}°, tilt ≤ {maxTilt:F1}°, front tyre sliding {emitting * 100 / points.Count} % of frames, {puffs} dust puffs in the air");
 
         Assert.True(MathF.Abs(turned) > 720f, $"only turned {turned}° in 15 s");
         Assert.True((rMax - rMin) / rMax < 0.05f, $"the path wandered from a circle: {rMin} … {rMax} m");
@@ -139,9 +139,9 @@ public class DrivingTests(ITestOutputHelper output) : BikeTest
         // Leaning into the turn, as far as the player's lean limit allows at this speed (60 × 0.25).
         float into = -steer;
         Assert.True(into > 0f ? minLean > 14f : maxLean < -14f, $"lean {minLean} … {maxLean}");
-        // The front tyre slides at full lock: on grass that throws up grass, and marks nothing.
+        // The front tyre slides at full lock: on gravel that throws up dust, and marks nothing.
         Assert.True(emitting > points.Count * 9 / 10, "the front tyre did not slide");
-        Assert.Equal(BikeEffects.GrassBits + "(Clone)", front.particleToEmit!.name);
+        Assert.Equal(BikeEffects.GravelDust + "(Clone)", front.particleToEmit!.name);
         Assert.True(puffs > 0);
         Assert.False(front.useSkidmarks);
     }

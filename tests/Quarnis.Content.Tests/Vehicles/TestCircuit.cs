@@ -1,9 +1,11 @@
+using Quarnis.Content.Tracks;
+
 namespace Quarnis.Content.Tests;
 
 /// <summary>
-/// A test circuit built in code (the track builder's layouts are not in yet): an asphalt
+/// A test circuit built in code, for what the shipped layouts have no room for: an asphalt
 /// stadium loop on the "Track" layer, two 700 m straights joined by 70 m-radius bends, 16 m
-/// wide, lying on a flat grass field with room beside the loop for circling, walled in. Its
+/// wide, lying on a flat gravel field with room beside the loop for circling, walled in. Its
 /// route nodes run along the middle of the road, every 25 m.
 /// </summary>
 public sealed class TestCircuit
@@ -12,7 +14,7 @@ public sealed class TestCircuit
     public const float BendRadius = 70f;
     public const float RoadWidth = 16f;
     public const float RoadHeight = 0.02f;
-    /// <summary>Open grass left of the first straight, for circling: its middle.</summary>
+    /// <summary>Open ground left of the first straight, for circling: its middle.</summary>
     public static readonly Vector3 Pad = new(-170f, 0f, 0f);
 
     public readonly MeshCollider road;
@@ -34,7 +36,7 @@ public sealed class TestCircuit
         SceneManager.AddScene(SceneName, () =>
         {
             built = new TestCircuit();
-            SurfaceLibrary.AddToScene();
+            SurfaceLibrary.AddToScene(TrackEnvironment.HarbourCity);
             configure?.Invoke(built);
         });
         SceneManager.LoadSceneNow(SceneName);
@@ -65,7 +67,7 @@ public sealed class TestCircuit
         var roadObject = new GameObject("Road") { layer = track };
         road = roadObject.AddComponent<MeshCollider>();
         road.SetTriangles(v.ToArray(), t.ToArray());
-        road.sharedMaterial = SurfaceLibrary.CreatePhysicMaterial(SurfaceLibrary.Asphalt);
+        road.sharedMaterial = new PhysicMaterial(nameof(RoadSurface.Asphalt));
 
         // The field around it, and walls round the field.
         float x0 = -320f, x1 = 2f * BendRadius + 180f, z0 = -Straight / 2f - BendRadius - 120f, z1 = -z0;
@@ -73,7 +75,7 @@ public sealed class TestCircuit
         grass = grassObject.AddComponent<MeshCollider>();
         var (gv, gt) = Grid(x0, x1, z0, z1, 24);
         grass.SetTriangles(gv, gt);
-        grass.sharedMaterial = SurfaceLibrary.CreatePhysicMaterial(SurfaceLibrary.Grass);
+        grass.sharedMaterial = new PhysicMaterial(TrackSurfaces.Gravel);
         Wall("Wall West", new((x0 + x1) / 2f, 1.5f, z0 - 1f), new(x1 - x0 + 4f, 3f, 2f));
         Wall("Wall East", new((x0 + x1) / 2f, 1.5f, z1 + 1f), new(x1 - x0 + 4f, 3f, 2f));
         Wall("Wall South", new(x0 - 1f, 1.5f, 0f), new(2f, 3f, z1 - z0 + 4f));
