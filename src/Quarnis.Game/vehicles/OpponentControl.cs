@@ -96,6 +96,7 @@ public class OpponentControl : MonoBehaviour
     public float BrakeSpeed => brakeSpeed;
     public Transform? OvertakeTarget => overtakeTarget;
     public Transform? CloseAhead => closeAhead;
+    public Vector3 AimPoint => offsetTargetPos;
 
     public override void Awake()
     {
