@@ -20,9 +20,10 @@ internal static class SimulateCommand
         var dt = new Option<float>("--dt") { Description = "Frame step in seconds.", DefaultValueFactory = _ => 1f / 60f };
         var prefs = new Option<string?>("--prefs") { Description = "Preference-store file (default: in memory)." };
         var json = new Option<bool>("--json") { Description = "Print the results as JSON." };
+        var bench = new Option<bool>("--bench") { Description = "Measure: a 3-lap, 8-racer race against real time, and bytes allocated per frame." };
         var command = new Command("simulate", "Run a race headless with computer riders and print the results.")
         {
-            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json,
+            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json, bench,
         };
         command.SetAction(r =>
         {
@@ -51,6 +52,7 @@ internal static class SimulateCommand
                 Level = lv, Scene = r.GetValue(scene), RaceType = type, Racers = r.GetValue(racers), Laps = r.GetValue(laps),
                 Difficulty = diff, Seed = r.GetValue(seed), Dt = step, PrefsPath = r.GetValue(prefs),
             };
+            if (r.GetValue(bench)) return RaceBench.Run(options);
             return Run(options, r.GetValue(json));
         });
         return command;
