@@ -96,6 +96,8 @@ public sealed class Animator : MonoBehaviour
 
     public override void LateUpdate()
     {
+        // The frame's triggers have done their work (a pose is chosen when its trigger is set).
+        firedTriggers.Clear();
         if (pose is null) return;
         float t = Math.Clamp(Time.deltaTime * blendRate * MathF.Max(0f, speed), 0f, 1f);
         if (t <= 0f) return;
