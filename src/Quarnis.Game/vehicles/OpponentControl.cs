@@ -469,6 +469,8 @@ public class OpponentControl : MonoBehaviour
 
     public override void OnCollisionEnter(Collision collision)
     {
+        // A switched-off rider (the player riding, or a stopped racer) starts nothing.
+        if (!enabled) return;
         var other = collision.transform;
         if (other == null || other.root == transform || other.root.GetComponent<Statistics>() == null) return;
         if (Vector3.Angle(transform.forward, other.position - transform.position) < 90f)
@@ -480,7 +482,7 @@ public class OpponentControl : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("NitroTrigger")) return;
+        if (!enabled || !other.CompareTag("NitroTrigger")) return;
         if (car_controller != null && bike_controller == null && somethingFront) return;
         if (Random.Range(0f, 1f) <= nitroProbability) StartCoroutine(UseNitro(5f));
     }
