@@ -96,6 +96,22 @@ public class SoundManager : MonoBehaviour
         }
     }
 
+    /// <summary>Plays a clip once from a temporary positional source, removed when the clip has played.</summary>
+    public virtual void PlayClip(AudioClip? clip, Vector3 position, float volume, float minDistance)
+    {
+        if (clip == null) return;
+        var go = new GameObject("One shot audio");
+        go.transform.position = position;
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 1f;
+        source.clip = clip;
+        source.volume = volume;
+        source.minDistance = minDistance;
+        source.Play();
+        Destroy(go, clip.length);
+    }
+
     public virtual void PlayDefaultSound(AudioClip? clip)
     {
         if (audioSource == null) return;

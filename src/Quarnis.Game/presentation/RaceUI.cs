@@ -56,6 +56,10 @@ public class RaceUI : MonoBehaviour
 
     public List<string> raceInfos = new();
     public Motorbike_Controller? Player_biker;
+    /// <summary>The player camera's motion blur; the player's bike sets its amount from nitro and speed.</summary>
+    public MotionBlur? MotionObject;
+    /// <summary>Air streaks shown with the motion blur.</summary>
+    public GameObject? Aireffect;
     public string? PlayingAnim;
     public static int FailTimes;
     public int TempCoins;

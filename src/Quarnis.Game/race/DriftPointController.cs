@@ -4,4 +4,6 @@ namespace Quarnis;
 public class DriftPointController : MonoBehaviour
 {
     public float totalDriftPoints;
+    /// <summary>Set by the vehicle while its rear wheel slides sideways.</summary>
+    public bool drifting;
 }

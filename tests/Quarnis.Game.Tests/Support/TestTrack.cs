@@ -186,12 +186,16 @@ public sealed class TestTrack
         // Scripted bodies: moved by the test driver, not falling, and meeting triggers as bikes do.
         var body = go.AddComponent<Rigidbody>();
         body.useGravity = false;
+        body.mass = 250f; // a bike's weight, so the bike model's coasting drag barely slows a pushed body
         var bike = go.AddComponent<Motorbike_Controller>();
         bike.IsAi = !player;
+        // These bodies are moved by the driver, not by the bike model: no downforce on them.
+        bike.downforce = 0f;
         go.AddComponent<Statistics>().racerDetails = new RacerDetails { racerName = name, vehicleName = name + " 600" };
         go.AddComponent<ProgressTracker>();
         if (player) go.AddComponent<PlayerControl>();
-        else go.AddComponent<OpponentControl>();
+        // The route driver rides these racers; the computer rider is there to be switched on by the race.
+        else go.AddComponent<OpponentControl>().enabled = false;
         go.AddComponent<RouteDriver>().finishLine = finish;
         // The body's shape is on its parts, as on a bike, so layer changes reach it.
         var chassis = Child(go.transform, "Chassis");

@@ -1,0 +1,170 @@
+namespace Quarnis.Content;
+
+/// <summary>
+/// The visible bike, built in the chassis's space (ground at y = 0, +Z forward): bodywork in the
+/// livery's two colours, frame, engine and exhaust, the steering head with fork and bars, two
+/// wheels with tyres and rims, brake lights and the nitro flames. The chassis leans about the
+/// line where the tyres meet the road.
+/// </summary>
+public static class BikeModel
+{
+    public const float WheelRadius = 0.32f;
+    public const float HubZ = 0.70f;
+    /// <summary>Where the steering turns: straight above the front hub.</summary>
+    public static readonly Vector3 SteeringHead = new(0f, 1.0f, HubZ);
+    /// <summary>The rider's origin on the seat.</summary>
+    public static readonly Vector3 Seat = new(0f, 0.85f, -0.15f);
+
+    static readonly Color Dark = Color.FromHex("#24262B");
+    static readonly Color Metal = Color.FromHex("#9AA0A8");
+    static readonly Color Engine = Color.FromHex("#3F4249");
+    static readonly Color Tyre = Color.FromHex("#1A1B1E");
+    static readonly Color Lamp = Color.FromHex("#FFF6D8");
+
+    /// <summary>The parts the controller and the rider need to find.</summary>
+    public sealed class Parts
+    {
+        public GameObject chassis = null!;
+        public GameObject handlebars = null!;
+        public Transform frontWheel = null!, rearWheel = null!;
+        public GameObject brakeLights = null!;
+        public GameObject nitro = null!;
+        public Transform leftGrip = null!, rightGrip = null!, leftPeg = null!, rightPeg = null!;
+    }
+
+    /// <summary>The bike's materials: body paint, trim paint, and everything coloured by its vertices.</summary>
+    public sealed class Materials(BikeLivery livery)
+    {
+        public readonly Material body = Lit("Bike Body " + livery.name, livery.primary);
+        public readonly Material trim = Lit("Bike Trim " + livery.name, livery.secondary);
+        public readonly Material parts = Lit("Bike Parts", Color.white);
+        public readonly Material rider = Lit("Rider " + livery.name, Color.white);
+        public readonly Material rim = RimMaterial(livery);
+        public readonly Material brakeLight = Unlit("Brake Light", Color.FromHex("#FF2A1A"));
+    }
+
+    static Material Lit(string name, Color c) => new(Shader.Find("Standard")!) { name = name, color = c };
+    static Material Unlit(string name, Color c) => new(Shader.Find("Unlit/Color")!) { name = name, color = c };
+
+    static Material RimMaterial(BikeLivery livery)
+    {
+        var m = new Material(Shader.Find("Transparent/Diffuse")!) { name = "Rim " + livery.name, color = Color.Lerp(Color.white, livery.secondary, 0.35f) };
+        m.mainTexture = TextureLibrary.Shared.GetTexture(TextureNames.Rim);
+        return m;
+    }
+
+    static GameObject Child(Transform parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+
+    static void Draw(GameObject go, Mesh mesh, Material material)
+    {
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    public static Parts Build(Transform root, BikeLivery livery, Materials m)
+    {
+        var parts = new Parts();
+        var chassis = Child(root, "Chassis", Vector3.Zero);
+        parts.chassis = chassis;
+        var c = chassis.transform;
+
+        // Paint in the livery's first colour: tank, nose fairing, tail.
+        var body = new LowPolyMesh()
+            .TaperZ(new(0f, 0.93f, -0.08f), new(0.34f, 0.2f), new(0f, 0.99f, 0.36f), new(0.3f, 0.22f))
+            .TaperZ(new(0f, 0.86f, 0.32f), new(0.44f, 0.42f), new(0f, 0.9f, 0.86f), new(0.22f, 0.3f))
+            .TaperZ(new(0f, 0.6f, 0.3f), new(0.44f, 0.26f), new(0f, 0.62f, 0.72f), new(0.3f, 0.18f))
+            .TaperZ(new(0f, 0.9f, -0.24f), new(0.3f, 0.16f), new(0f, 1.0f, -0.86f), new(0.14f, 0.1f));
+        Draw(Child(c, "Bodywork", Vector3.Zero), body.Build("Bodywork"), m.body);
+
+        // The second colour: seat hump, stripes down the fairing and along the tank, belly pan.
+        var trim = new LowPolyMesh()
+            .TaperZ(new(0f, 0.88f, -0.05f), new(0.28f, 0.07f), new(0f, 0.95f, -0.5f), new(0.2f, 0.07f))
+            .Box(new(-0.225f, 0.86f, 0.58f), new(0.012f, 0.09f, 0.46f))
+            .Box(new(0.225f, 0.86f, 0.58f), new(0.012f, 0.09f, 0.46f))
+            .TaperZ(new(0f, 1.04f, -0.02f), new(0.08f, 0.02f), new(0f, 1.105f, 0.36f), new(0.07f, 0.02f))
+            .TaperZ(new(0f, 0.34f, -0.15f), new(0.3f, 0.08f), new(0f, 0.42f, 0.45f), new(0.34f, 0.1f))
+            .Box(new(0f, 1.0f, -0.72f), new(0.16f, 0.03f, 0.16f));
+        Draw(Child(c, "Trim", Vector3.Zero), trim.Build("Trim"), m.trim);
+
+        // Mechanical parts, coloured per vertex.
+        var mech = new LowPolyMesh();
+        mech.WithColor(Engine).Box(new(0f, 0.5f, 0.05f), new(0.3f, 0.3f, 0.46f));
+        mech.WithColor(Engine).Box(new(0f, 0.7f, 0.1f), new(0.24f, 0.14f, 0.3f));
+        mech.WithColor(Dark).Bar(new(-0.12f, 0.95f, 0.62f), new(-0.13f, 0.55f, -0.25f), 0.07f);
+        mech.WithColor(Dark).Bar(new(0.12f, 0.95f, 0.62f), new(0.13f, 0.55f, -0.25f), 0.07f);
+        mech.WithColor(Metal).Bar(new(-0.11f, 0.46f, -0.22f), new(-0.11f, WheelRadius, -HubZ), 0.06f);
+        mech.WithColor(Metal).Bar(new(0.11f, 0.46f, -0.22f), new(0.11f, WheelRadius, -HubZ), 0.06f);
+        mech.WithColor(Metal).Bar(new(0.17f, 0.36f, 0.15f), new(0.19f, 0.5f, -0.8f), 0.085f);
+        mech.WithColor(Dark).Box(new(0.19f, 0.5f, -0.84f), new(0.11f, 0.11f, 0.08f));
+        mech.WithColor(Dark).Bar(new(0f, 0.88f, -0.55f), new(0f, 0.6f, -0.95f), 0.05f);
+        mech.WithColor(Dark).Box(new(0f, 0.55f, -0.98f), new(0.18f, 0.14f, 0.015f));
+        mech.WithColor(Lamp).Box(new(0f, 0.92f, 0.865f), new(0.15f, 0.07f, 0.02f));
+        mech.WithColor(Color.FromHex("#5A0E0A")).Box(new(0f, 0.99f, -0.87f), new(0.12f, 0.05f, 0.02f));
+        mech.WithColor(Color.FromHex("#2A3440")).TaperZ(new(0f, 1.1f, 0.62f), new(0.26f, 0.02f), new(0f, 1.22f, 0.5f), new(0.22f, 0.02f));
+        mech.WithColor(Dark).Box(new(-0.21f, 0.42f, 0.02f), new(0.1f, 0.03f, 0.04f));
+        mech.WithColor(Dark).Box(new(0.21f, 0.42f, 0.02f), new(0.1f, 0.03f, 0.04f));
+        Draw(Child(c, "Frame", Vector3.Zero), mech.Build("Frame"), m.parts);
+
+        parts.rearWheel = Wheel(c, "Rear Wheel", new(0f, WheelRadius, -HubZ), 0.18f, m).transform;
+        parts.frontWheel = Wheel(c, "Front Wheel", new(0f, WheelRadius, HubZ), 0.13f, m).transform;
+
+        // Steering: fork and bars turn about the vertical through the front hub.
+        var bars = Child(c, "Handlebars", SteeringHead);
+        parts.handlebars = bars;
+        var steer = new LowPolyMesh();
+        float hubBelow = WheelRadius - SteeringHead.Y;
+        steer.WithColor(Metal).Bar(new(-0.09f, 0.02f, 0f), new(-0.09f, hubBelow, 0f), 0.055f);
+        steer.WithColor(Metal).Bar(new(0.09f, 0.02f, 0f), new(0.09f, hubBelow, 0f), 0.055f);
+        steer.WithColor(Dark).Box(new(0f, 0.02f, 0f), new(0.26f, 0.05f, 0.1f));
+        steer.WithColor(Dark).Bar(new(-0.09f, 0.03f, 0f), new(-0.3f, 0.05f, -0.25f), 0.04f);
+        steer.WithColor(Dark).Bar(new(0.09f, 0.03f, 0f), new(0.3f, 0.05f, -0.25f), 0.04f);
+        steer.WithColor(Tyre).Bar(new(-0.3f, 0.05f, -0.25f), new(-0.38f, 0.05f, -0.26f), 0.05f);
+        steer.WithColor(Tyre).Bar(new(0.3f, 0.05f, -0.25f), new(0.38f, 0.05f, -0.26f), 0.05f);
+        steer.WithColor(Dark).Box(new(0f, -0.38f, 0.05f), new(0.16f, 0.03f, 0.5f)); // mudguard
+        Draw(Child(bars.transform, "Fork", Vector3.Zero), steer.Build("Fork"), m.parts);
+        parts.leftGrip = Child(bars.transform, "Left Grip", new(-0.34f, 0.05f, -0.25f)).transform;
+        parts.rightGrip = Child(bars.transform, "Right Grip", new(0.34f, 0.05f, -0.25f)).transform;
+        parts.leftPeg = Child(c, "Left Peg", new(-0.21f, 0.43f, -0.13f)).transform;
+        parts.rightPeg = Child(c, "Right Peg", new(0.21f, 0.43f, -0.13f)).transform;
+
+        // Brake lights: a bright lamp and a red glow on the road behind, shown while braking.
+        var brake = Child(c, "Brake Lights", Vector3.Zero);
+        parts.brakeLights = brake;
+        Draw(Child(brake.transform, "Brake Lamp", Vector3.Zero), new LowPolyMesh().Box(new(0f, 0.99f, -0.875f), new(0.13f, 0.055f, 0.02f)).Build("Brake Lamp"), m.brakeLight);
+        var glow = Child(brake.transform, "Brake Glow", new(0f, 0.95f, -1.0f)).AddComponent<Light>();
+        glow.type = LightType.Point;
+        glow.color = Color.FromHex("#FF3020");
+        glow.intensity = 1.4f;
+        glow.range = 3.5f;
+
+        // Nitro: flames out of the exhaust, each child an emitter.
+        var nitro = Child(c, "Nitro", new(0.19f, 0.5f, -0.88f));
+        parts.nitro = nitro;
+        BikeEffects.Flame(nitro.transform, Vector3.Zero, 0.32f);
+        BikeEffects.Flame(nitro.transform, new(0f, 0f, -0.05f), 0.2f).name = "Nitro Core";
+
+        return parts;
+    }
+
+    static GameObject Wheel(Transform chassis, string name, Vector3 hub, float width, Materials m)
+    {
+        var wheel = Child(chassis, name, hub);
+        var tyre = new LowPolyMesh();
+        tyre.WithColor(Tyre).PrismX(Vector3.Zero, WheelRadius, width, 18);
+        tyre.WithColor(Metal).PrismX(Vector3.Zero, 0.05f, width + 0.05f, 8);
+        tyre.WithColor(Metal).PrismX(new(-width * 0.5f - 0.01f, 0f, 0f), 0.15f, 0.008f, 12);
+        Draw(wheel, tyre.Build(name + " Tyre"), m.parts);
+        // The rim picture on both faces, just proud of the tyre's sidewalls.
+        var rim = new LowPolyMesh()
+            .DiscX(new(width * 0.5f + 0.004f, 0f, 0f), WheelRadius * 0.84f, 18, 1f)
+            .DiscX(new(-width * 0.5f - 0.004f, 0f, 0f), WheelRadius * 0.84f, 18, -1f);
+        Draw(Child(wheel.transform, "Rim", Vector3.Zero), rim.Build(name + " Rim"), m.rim);
+        return wheel;
+    }
+}

@@ -1,0 +1,97 @@
+namespace Quarnis.Content;
+
+/// <summary>
+/// The rider: a named bone hierarchy (hips, spine, chest, neck, head, arms with hands, legs
+/// with feet) carrying low-poly pieces in the suit's colours, and an animator holding one pose
+/// per trigger, resting in the riding pose.
+/// </summary>
+public static class RiderModel
+{
+    static readonly Color Glove = Color.FromHex("#22252B");
+    static readonly Color Boot = Color.FromHex("#2A2D33");
+    static readonly Color Visor = Color.FromHex("#14161A");
+
+    /// <summary>Bone object names, as the rider's hierarchy spells them.</summary>
+    public static string BoneName(HumanBodyBones role) => role.ToString();
+
+    /// <summary>Builds the rider under <paramref name="parent"/> with its origin at <paramref name="seat"/> (the parent's space).</summary>
+    public static Animator Build(Transform parent, Vector3 seat, BikeLivery livery, Material material)
+    {
+        var rider = new GameObject("Rider");
+        rider.transform.SetParent(parent, false);
+        rider.transform.localPosition = seat;
+
+        var rest = RiderRig.Solve(RiderPoses.Riding);
+        var bones = new Dictionary<HumanBodyBones, Transform>();
+        foreach (var b in RiderRig.Bones)
+        {
+            var go = new GameObject(BoneName(b.role));
+            var t = go.transform;
+            t.SetParent(b.parent is { } p ? bones[p] : rider.transform, false);
+            t.localPosition = b.joint;
+            t.localRotation = rest[b.role];
+            bones[b.role] = t;
+            var mesh = Piece(b.role, livery);
+            if (mesh is null) continue;
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+
+        var animator = rider.AddComponent<Animator>();
+        foreach (var (role, t) in bones) animator.bones[(int)role] = t;
+        animator.poses = RiderPoses.AnimatorPoses();
+        return animator;
+    }
+
+    static Mesh? Piece(HumanBodyBones role, BikeLivery l)
+    {
+        var m = new LowPolyMesh();
+        switch (role)
+        {
+            case HumanBodyBones.Hips:
+                m.WithColor(l.suit).Box(new(0f, 0.02f, -0.02f), new(0.34f, 0.18f, 0.24f));
+                break;
+            case HumanBodyBones.Spine:
+                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.32f, 0.21f), new(0f, 0.28f, 0f), new(0.37f, 0.23f));
+                m.WithColor(l.suitTrim).TaperY(new(0f, 0.08f, 0.1f), new(0.12f, 0.04f), new(0f, 0.26f, 0.11f), new(0.14f, 0.04f));
+                break;
+            case HumanBodyBones.Chest:
+                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.37f, 0.23f), new(0f, 0.2f, 0f), new(0.44f, 0.22f));
+                m.WithColor(l.suitTrim).Box(new(0f, 0.1f, -0.12f), new(0.26f, 0.16f, 0.03f));
+                m.WithColor(l.suitTrim).Box(new(0f, 0.2f, 0f), new(0.46f, 0.06f, 0.2f));
+                break;
+            case HumanBodyBones.Neck:
+                m.WithColor(l.suit).Box(new(0f, 0.04f, 0f), new(0.11f, 0.1f, 0.11f));
+                break;
+            case HumanBodyBones.Head:
+                m.WithColor(l.helmet).TaperY(new(0f, 0f, 0f), new(0.24f, 0.27f), new(0f, 0.16f, 0f), new(0.29f, 0.31f));
+                m.WithColor(l.helmet).TaperY(new(0f, 0.16f, 0f), new(0.29f, 0.31f), new(0f, 0.3f, -0.01f), new(0.2f, 0.22f));
+                m.WithColor(l.suitTrim).Box(new(0f, 0.2f, 0f), new(0.05f, 0.2f, 0.33f));
+                m.WithColor(Visor).Box(new(0f, 0.15f, 0.14f), new(0.23f, 0.09f, 0.05f));
+                break;
+            case HumanBodyBones.LeftUpperArm or HumanBodyBones.RightUpperArm:
+                m.WithColor(l.suitTrim).TaperY(new(0f, 0f, 0f), new(0.12f, 0.12f), new(0f, RiderRig.UpperArm, 0f), new(0.095f, 0.095f));
+                break;
+            case HumanBodyBones.LeftLowerArm or HumanBodyBones.RightLowerArm:
+                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.095f, 0.095f), new(0f, RiderRig.LowerArm, 0f), new(0.08f, 0.08f));
+                break;
+            case HumanBodyBones.LeftHand or HumanBodyBones.RightHand:
+                m.WithColor(Glove).Box(new(0f, 0.05f, 0f), new(0.085f, 0.11f, 0.07f));
+                break;
+            case HumanBodyBones.LeftUpperLeg or HumanBodyBones.RightUpperLeg:
+                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.16f, 0.16f), new(0f, RiderRig.UpperLeg, 0f), new(0.12f, 0.12f));
+                m.WithColor(l.suitTrim).Box(new(0f, RiderRig.UpperLeg, 0.06f), new(0.11f, 0.1f, 0.04f));
+                break;
+            case HumanBodyBones.LeftLowerLeg or HumanBodyBones.RightLowerLeg:
+                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.12f, 0.12f), new(0f, 0.24f, 0f), new(0.1f, 0.1f));
+                m.WithColor(Boot).TaperY(new(0f, 0.24f, 0f), new(0.11f, 0.11f), new(0f, RiderRig.LowerLeg, 0f), new(0.095f, 0.095f));
+                break;
+            case HumanBodyBones.LeftFoot or HumanBodyBones.RightFoot:
+                m.WithColor(Boot).Box(new(0f, 0.07f, 0.02f), new(0.1f, 0.2f, 0.09f));
+                break;
+            default:
+                return null;
+        }
+        return m.Build("Rider " + role);
+    }
+}
