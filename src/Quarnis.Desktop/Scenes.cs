@@ -10,5 +10,6 @@ internal static class Scenes
     {
         DemoScene.Register();
         RenderCheckScene.Register();
+        Quarnis.Content.BikeShowcase.Register();
     }
 }

@@ -1,0 +1,156 @@
+using Quarnis.Content.Tracks;
+
+namespace Quarnis.Content;
+
+/// <summary>
+/// Scenes for looking at the bike on a shipped layout (`play --scene NAME`): "bike" standing on
+/// the grid with its rider's foot down, "bike-corner" ridden round the lap and held still the
+/// moment it leans hard into a bend, "bike-skid" thrown into a slide and held once it has laid a
+/// trail of skid marks. A camera follows the bike.
+/// </summary>
+public static class BikeShowcase
+{
+    public const string Standing = "bike";
+    public const string Corner = "bike-corner";
+    public const string Skid = "bike-skid";
+    const string Layout = "harbour-loop";
+
+    public static void Register()
+    {
+        SceneManager.AddScene(Standing, () => Build(ShowcaseRider.Mode.Stand));
+        SceneManager.AddScene(Corner, () => Build(ShowcaseRider.Mode.Corner));
+        SceneManager.AddScene(Skid, () => Build(ShowcaseRider.Mode.Skid));
+    }
+
+    static void Build(ShowcaseRider.Mode mode)
+    {
+        ContentRegistry.RegisterResources();
+        Time.timeScale = 1f;
+        var geometry = TrackGeometryBuilder.Build(TrackLibrary.Load(Layout));
+        var style = geometry.Style;
+        var track = TrackBuilder.Build(geometry, active: true);
+        SurfaceLibrary.FitTrack(track);
+        SurfaceLibrary.AddToScene(style.Environment);
+
+        RenderSettings.skybox = new Material(Shader.Find("Skybox/Gradient")!) { name = "Sky" };
+        RenderSettings.skybox.SetColor("_ZenithColor", style.SkyTop);
+        RenderSettings.skybox.SetColor("_HorizonColor", style.SkyHorizon);
+        RenderSettings.skybox.SetColor("_GroundColor", style.SkyHorizon);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogStartDistance = 60f;
+        RenderSettings.fogEndDistance = 420f;
+        RenderSettings.fogColor = style.SkyHorizon;
+        RenderSettings.ambientLight = Color.FromHex("#8A9AAE");
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = Color.FromHex("#FFF1D9");
+        sun.intensity = 0.8f;
+        sun.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
+
+        var line = geometry.Centreline;
+        var at = mode == ShowcaseRider.Mode.Skid ? line[(int)(80f / Centreline.SampleSpacing)] : line[0];
+        var template = BikeTemplates.Player();
+        var go = Object.Instantiate(template, at.Position + new Vector3(0f, 0.05f, 0f), Quaternion.LookRotation(at.Forward, Vector3.UnitY));
+        go.GetComponent<PlayerControl>()!.enabled = false;
+        var bike = go.GetComponent<Motorbike_Controller>()!;
+        // Ridden like a computer rider, so the rider's body follows the bike's lean by itself.
+        bike.IsAi = true;
+        bike.controllable = mode != ShowcaseRider.Mode.Stand;
+        var rider = go.AddComponent<ShowcaseRider>();
+        rider.mode = mode;
+        rider.line = line;
+
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camera.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 800f;
+        var follow = camera.AddComponent<ShowcaseCamera>();
+        follow.target = go.transform;
+        follow.offset = mode switch
+        {
+            ShowcaseRider.Mode.Stand => new Vector3(-2.6f, 1.5f, 3.6f),
+            ShowcaseRider.Mode.Corner => new Vector3(-3.2f, 1.7f, -5.5f),
+            _ => new Vector3(3.5f, 5.5f, -9f),
+        };
+        follow.lookHeight = mode == ShowcaseRider.Mode.Skid ? 0f : 0.8f;
+    }
+}
+
+/// <summary>Rides the showcase bike round the centre line and stops the clock on the moment worth a picture.</summary>
+public sealed class ShowcaseRider : MonoBehaviour
+{
+    public enum Mode { Stand, Corner, Skid }
+
+    public Mode mode;
+    public Centreline? line;
+    public float pace = 46f;
+    Motorbike_Controller? bike;
+    Rigidbody? body;
+    Skidmark? marks;
+    int marksAtSlide = -1;
+
+    public override void Start()
+    {
+        bike = GetComponent<Motorbike_Controller>();
+        body = GetComponent<Rigidbody>();
+        marks = FindObjectOfType<Skidmark>();
+        if (mode == Mode.Stand && bike != null && bike.MyANim != null) bike.MyANim.SetTrigger(RiderPoses.OneLegControl);
+    }
+
+    public override void FixedUpdate()
+    {
+        if (bike == null || body == null || line is null || mode == Mode.Stand) return;
+        var p = transform.position;
+        if (!line.TryProject(p.X, p.Z, 80f, out var here)) return;
+        float v = body.velocity.Length();
+        if (mode == Mode.Skid)
+        {
+            // Up to speed down the straight, then full lock: the front tyre lets go.
+            bool slide = v > 24f || marksAtSlide >= 0;
+            bike.motorInput = slide ? 0.3f : 1f;
+            bike.steerInput = slide ? -1f : Steer(here, v);
+            if (slide && marksAtSlide < 0 && marks != null) marksAtSlide = marks.markIndex;
+            if (marks != null && marksAtSlide >= 0 && marks.markIndex - marksAtSlide >= 14) Time.timeScale = 0f;
+            return;
+        }
+        bike.steerInput = Steer(here, v);
+        float wanted = pace;
+        int look = (int)((30f + 1.6f * v) / Centreline.SampleSpacing);
+        for (int k = 0; k < look; k++)
+        {
+            float curve = MathF.Abs(line[here.Segment + k].Curvature);
+            if (curve > 1e-4f) wanted = MathF.Min(wanted, MathF.Sqrt(11f / curve + 30f * k * Centreline.SampleSpacing));
+        }
+        bike.motorInput = Math.Clamp((wanted - v) * 0.4f, 0f, 1f);
+        bike.brakeInput = v > wanted + 1.5f ? Math.Clamp((v - wanted) * 0.25f, 0f, 1f) : 0f;
+        if (MathF.Abs(bike.lean) > 30f && MathF.Abs(here.Frame.Curvature) > 1f / 90f) Time.timeScale = 0f;
+    }
+
+    float Steer(in RoadProjection here, float v)
+    {
+        var to = line![here.Segment + (int)((6f + 0.45f * v) / Centreline.SampleSpacing)].Position - transform.position;
+        var f = transform.forward;
+        var flatF = new Vector3(f.X, 0f, f.Z);
+        var flatTo = new Vector3(to.X, 0f, to.Z);
+        return Math.Clamp(MathF.Atan2(Vector3.Cross(flatF, flatTo).Y, Vector3.Dot(flatF, flatTo)) * (180f / MathF.PI) / 12f, -1f, 1f);
+    }
+}
+
+/// <summary>Follows a target from an offset in its heading's frame (its lean and pitch left out), looking at it.</summary>
+public sealed class ShowcaseCamera : MonoBehaviour
+{
+    public Transform? target;
+    public Vector3 offset = new(0f, 2f, -6f);
+    public float lookHeight = 0.8f;
+
+    public override void LateUpdate()
+    {
+        if (target == null) return;
+        var heading = Quaternion.Euler(0f, target.eulerAngles.Y, 0f);
+        var focus = target.position + new Vector3(0f, lookHeight, 0f);
+        transform.position = target.position + heading * offset;
+        transform.LookAt(focus);
+    }
+}
