@@ -47,6 +47,7 @@ public static class Program
         root.SetAction(Play);
         root.Subcommands.Add(play);
         root.Subcommands.Add(BenchCommand.Create());
+        root.Subcommands.Add(SimulateCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

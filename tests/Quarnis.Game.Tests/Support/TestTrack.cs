@@ -194,7 +194,8 @@ public sealed class TestTrack
         go.AddComponent<Statistics>().racerDetails = new RacerDetails { racerName = name, vehicleName = name + " 600" };
         go.AddComponent<ProgressTracker>();
         if (player) go.AddComponent<PlayerControl>();
-        else go.AddComponent<OpponentControl>();
+        // The route driver rides these racers; the computer rider is there to be switched on by the race.
+        else go.AddComponent<OpponentControl>().enabled = false;
         go.AddComponent<RouteDriver>().finishLine = finish;
         // The body's shape is on its parts, as on a bike, so layer changes reach it.
         var chassis = Child(go.transform, "Chassis");

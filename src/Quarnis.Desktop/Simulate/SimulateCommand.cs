@@ -1,0 +1,106 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Quarnis.Content.Simulation;
+
+namespace Quarnis.Desktop;
+
+/// <summary>`simulate`: a whole race without a window, every bike ridden by the computer.</summary>
+internal static class SimulateCommand
+{
+    public static Command Create()
+    {
+        var level = new Option<int>("--level") { Description = "Level number (1-20): layout, race type, laps, racers and difficulty.", DefaultValueFactory = _ => 1 };
+        var scene = new Option<string?>("--scene") { Description = "Race scene (its layout for the level) or a layout id." };
+        var raceType = new Option<string?>("--race-type") { Description = "Race type (Circuit, LapKnockout, TimeTrial, SpeedTrap, Checkpoints, Elimination, Drift)." };
+        var racers = new Option<int?>("--racers") { Description = "Racers including the player's bike." };
+        var laps = new Option<int?>("--laps") { Description = "Laps." };
+        var difficulty = new Option<string?>("--difficulty") { Description = "AI difficulty (Easy, EasyMedium, Meduim, Hard, veryHard1, extremHard2, TooHard3)." };
+        var seed = new Option<int>("--seed") { Description = "Random seed.", DefaultValueFactory = _ => 1 };
+        var dt = new Option<float>("--dt") { Description = "Frame step in seconds.", DefaultValueFactory = _ => 1f / 60f };
+        var prefs = new Option<string?>("--prefs") { Description = "Preference-store file (default: in memory)." };
+        var json = new Option<bool>("--json") { Description = "Print the results as JSON." };
+        var bench = new Option<bool>("--bench") { Description = "Measure: a 3-lap, 8-racer race against real time, and bytes allocated per frame." };
+        var command = new Command("simulate", "Run a race headless with computer riders and print the results.")
+        {
+            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json, bench,
+        };
+        command.SetAction(r =>
+        {
+            RaceType? type = null;
+            if (r.GetValue(raceType) is { } t)
+            {
+                if (!Enum.TryParse<RaceType>(t, ignoreCase: true, out var parsed) || !Enum.IsDefined(parsed))
+                    return Fail($"\"{t}\" is not a race type. Race types: {string.Join(", ", Enum.GetNames<RaceType>())}.");
+                type = parsed;
+            }
+            AiDifficulty? diff = null;
+            if (r.GetValue(difficulty) is { } d)
+            {
+                if (!Enum.TryParse<AiDifficulty>(d, ignoreCase: true, out var parsed) || !Enum.IsDefined(parsed))
+                    return Fail($"\"{d}\" is not a difficulty. Difficulties: {string.Join(", ", Enum.GetNames<AiDifficulty>())}.");
+                diff = parsed;
+            }
+            int lv = r.GetValue(level);
+            if (lv < 1 || lv > 20) return Fail($"There is no level {lv}: levels run from 1 to 20.");
+            float step = r.GetValue(dt);
+            if (!(step > 0f && step <= 0.1f)) return Fail("--dt must be above 0 and at most 0.1 s.");
+            if (r.GetValue(racers) is < 1 or > 8) return Fail("--racers must be 1 to 8.");
+            if (r.GetValue(laps) is < 1 or > 20) return Fail("--laps must be 1 to 20.");
+            var options = new SimulationOptions
+            {
+                Level = lv, Scene = r.GetValue(scene), RaceType = type, Racers = r.GetValue(racers), Laps = r.GetValue(laps),
+                Difficulty = diff, Seed = r.GetValue(seed), Dt = step, PrefsPath = r.GetValue(prefs),
+            };
+            if (r.GetValue(bench)) return RaceBench.Run(options);
+            return Run(options, r.GetValue(json));
+        });
+        return command;
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    static int Run(SimulationOptions options, bool json)
+    {
+        SimulationResult result;
+        try
+        {
+            // The race's own log lines would drown the table: only warnings and errors pass.
+            Debug.AddSink(new WarningsToStderr());
+            using var race = new SimulatedRace(options);
+            if (!json) race.onLap = e => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"lap  {e.Time,8:F2} s  {e.Name,-16} lap {e.Lap}  {RaceManager.FormatTime(e.LapTime)}  P{e.Position}"));
+            result = race.Run();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or Quarnis.Content.Tracks.TrackDataException or KeyNotFoundException)
+        {
+            return Fail("Cannot run the race: " + e.Message);
+        }
+        if (json) Console.WriteLine(JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals }));
+        else Print(result);
+        return result.Completed ? 0 : 1;
+    }
+
+    static void Print(SimulationResult r)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"{r.Layout}: {r.RaceType}, {r.Laps} laps, {r.Racers.Count} racers, {r.Difficulty}"));
+        Console.WriteLine("Pos  Name              Vehicle               Total      Best lap   Out  Respawns");
+        foreach (var x in r.Racers)
+            Console.WriteLine(string.Create(inv,
+                $"{x.Position,3}  {x.Name + (x.IsPlayer ? "*" : ""),-16}  {x.Vehicle,-20}  {RaceManager.FormatTime(x.TotalTime),-9}  {RaceManager.FormatTime(x.BestLap),-9}  {(x.KnockedOut ? "yes" : x.Finished ? "no" : "dnf"),-3}  {x.Respawns}"));
+        Console.WriteLine(string.Create(inv, $"wall {r.WallSeconds:F2} s, sim {r.SimSeconds:F1} s, {r.Ratio:F0}x real time, {r.Frames} frames{(r.Completed ? "" : " (time limit reached before every racer finished)")}"));
+    }
+
+    sealed class WarningsToStderr : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level >= LogLevel.Warning) Console.Error.WriteLine(level + ": " + message);
+        }
+    }
+}
