@@ -10,7 +10,7 @@ public static class PlayerBikeControls
     public static readonly Vector3 TailMount = new(0f, 2.1f, -4.2f);
     public const float TailPitch = 14f;
     /// <summary>The first-person view: just in front of the visor, in the helmet's space.</summary>
-    public static readonly Vector3 EyeInHelmet = new(0f, 0.2f, 0.08f);
+    public static readonly Vector3 EyeInHelmet = new(0f, 0.16f, 0.21f);
     public const float EyePitch = 20f;
 
     /// <param name="onScreen">Ride with the on-screen controls instead of the keyboard and gamepad.</param>
