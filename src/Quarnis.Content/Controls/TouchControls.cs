@@ -78,9 +78,14 @@ public static class TouchControls
     {
         var go = UI.CreateObject(name, panel);
         UI.RectOf(go).Place(anchor, position, new Vector2(size, size));
+        // The face is drawn in its lit colour and dimmed to the fill colour while not held:
+        // a tint can only darken.
+        float k = MathF.Min(2.5f, 1f / MathF.Max(0.01f, MathF.Max(fill.r, MathF.Max(fill.g, fill.b))));
+        const float LitAlpha = 0.85f;
         var face = go.AddComponent<Image>();
-        face.color = fill;
+        face.color = new Color(fill.r * k, fill.g * k, fill.b * k, LitAlpha);
         face.cornerRadius = size / 2f;
+        var dim = new Color(1f / k, 1f / k, 1f / k, fill.a / LitAlpha);
 
         var ring = UI.CreateImage(go.transform, RingColor, "Ring");
         UI.RectOf(ring.gameObject).Stretch();
@@ -100,12 +105,11 @@ public static class TouchControls
         button.navigation = new Navigation { mode = NavigationMode.None };
         button.colors = new ColorBlock
         {
-            normalColor = Color.white,
-            highlightedColor = new Color(1.15f, 1.15f, 1.15f, 1.1f),
-            // Held buttons light up: the tint multiplies the face colour.
-            pressedColor = new Color(2.4f, 2.4f, 2.4f, 1.5f),
-            selectedColor = Color.white,
-            disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f),
+            normalColor = dim,
+            highlightedColor = dim * 1.25f,
+            pressedColor = Color.white,
+            selectedColor = dim,
+            disabledColor = dim * 0.5f,
             colorMultiplier = 1f,
             fadeDuration = 0.05f,
         };
