@@ -15,11 +15,26 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to this path." };
         var screenshotAfter = new Option<int>("--screenshot-after") { Description = "Frames to run before the screenshot.", DefaultValueFactory = _ => 30 };
         var quitAfter = new Option<int>("--quit-after") { Description = "Close after this many frames (0: run until closed)." };
-        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter };
+        var level = new Option<int?>("--level") { Description = "Race this level (1-20) as the menu would; opens its scene unless --scene names one." };
+        var freeCamera = new Option<bool>("--free-camera") { Description = "Look round a race scene with a free-flying camera even when bikes race." };
+        var view = new Option<string?>("--view") { Description = "Where the free camera starts: grid (default), finish, camN (the layout's N-th trackside camera point), or x,y,z,yaw,pitch." };
+        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view };
 
-        int Play(ParseResult r) => PlayCommand.Run(new PlayOptions(
-            new WindowOptions(r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen), r.GetValue(vsync), r.GetValue(prefs)),
-            r.GetValue(scene), r.GetValue(screenshot), Math.Max(1, r.GetValue(screenshotAfter)), Math.Max(0, r.GetValue(quitAfter))));
+        int Play(ParseResult r)
+        {
+            // The window's own scenes keep their place at the head of the list.
+            Scenes.RegisterAll();
+            Quarnis.Content.ContentRegistry.RegisterAll();
+            string? sceneName = r.GetValue(scene);
+            if (DevEntry.Configure(new DevOptions(r.GetValue(level), r.GetValue(freeCamera), r.GetValue(view)), ref sceneName) is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            return PlayCommand.Run(new PlayOptions(
+                new WindowOptions(r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen), r.GetValue(vsync), r.GetValue(prefs)),
+                sceneName, r.GetValue(screenshot), Math.Max(1, r.GetValue(screenshotAfter)), Math.Max(0, r.GetValue(quitAfter))));
+        }
 
         var root = new RootCommand("Quarnis: a motorbike racing game.");
         var play = new Command("play", "Open the game window (the default command).");

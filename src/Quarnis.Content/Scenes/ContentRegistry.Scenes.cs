@@ -1,0 +1,16 @@
+using Quarnis.Content.Scenes;
+
+namespace Quarnis.Content;
+
+public static partial class ContentRegistry
+{
+    /// <summary>The race scenes "HarbourCity", "DesertCanyon" and "ForestHills".</summary>
+    public static void RegisterScenes() => RaceScenes.Register();
+
+    /// <summary>Everything the game loads by name: resources first, since scenes use them as they build.</summary>
+    public static void RegisterAll()
+    {
+        RegisterResources();
+        RegisterScenes();
+    }
+}

@@ -1,0 +1,160 @@
+using Quarnis.Content.Tracks;
+
+namespace Quarnis.Content.Scenes;
+
+/// <summary>
+/// MainContainer and what runs the race: the race manager with its preference loader and replay
+/// recorder, the standings, the race screens, the sound manager, the three race cameras with
+/// their manager, and the minimap camera with its picture in the bottom-left corner. The
+/// container is built switched off; the level manager switches it on once the layout is wired.
+/// </summary>
+public sealed class RaceObjects
+{
+    public const int MinimapTexture = 512;
+    /// <summary>Side of the minimap square and its distance from the window's corner, in canvas units.</summary>
+    public const float MinimapSize = 300f;
+    public const float MinimapMargin = 28f;
+    /// <summary>The race cameras see the whole of a layout.</summary>
+    public const float FarPlane = 2000f;
+
+    public required GameObject MainContainer { get; init; }
+    public required RaceManager Manager { get; init; }
+    public required RankManager Ranks { get; init; }
+    public required RaceUI Screens { get; init; }
+    public required SoundManager Sound { get; init; }
+    public required CameraManager Cameras { get; init; }
+    public required Camera StartingGridCamera { get; init; }
+    public required Camera PlayerCamera { get; init; }
+    public required Camera CinematicCamera { get; init; }
+    public required Camera MinimapCamera { get; init; }
+    public required RawImage MinimapImage { get; init; }
+
+    public static RaceObjects Build(RaceSceneStyle style, IReadOnlyList<BuiltTrack> tracks)
+    {
+        var main = new GameObject("MainContainer");
+        main.SetActive(false);
+
+        // First below the container, so it places things before the others wake.
+        var wiring = Child(main, "Layout Wiring").AddComponent<ActiveLayoutWiring>();
+
+        var rmObject = Child(main, "Race Manager");
+        var rm = rmObject.AddComponent<RaceManager>();
+        rm.loadRacePreferences = true;
+        rmObject.AddComponent<DataLoader>();
+        rmObject.AddComponent<ReplayManager>();
+        rm.playerCar = BikeTemplates.Player();
+        rm.opponentCars = BikeTemplates.Opponents();
+
+        var ranks = Child(main, "Rank Manager").AddComponent<RankManager>();
+        var screens = Child(main, "Race UI").AddComponent<RaceUI>();
+        var sound = SoundManagerFor(main, style);
+
+        var gridCamera = RaceCamera(main, "Starting Grid Camera");
+        var playerCamera = RaceCamera(main, "Player Camera");
+        playerCamera.gameObject.tag = "MainCamera";
+        playerCamera.gameObject.AddComponent<MotionBlur>().blurAmount = 0.25f;
+        playerCamera.gameObject.AddComponent<ChaseCameraStandIn>();
+        var cinematicCamera = RaceCamera(main, "Cinematic Camera");
+        var camObject = Child(main, "Camera Manager");
+        // The manager lists its cameras when it wakes, so they are set before the container is switched on.
+        var cameras = camObject.AddComponent<CameraManager>();
+        cameras.startingGridCamera = gridCamera.gameObject;
+        cameras.playerCamera = playerCamera.gameObject;
+        cameras.cinematicCamera = cinematicCamera.gameObject;
+
+        var (minimap, image) = Minimap(main, style);
+
+        wiring.race = rm;
+        wiring.startingGridCamera = gridCamera.transform;
+        wiring.playerCamera = playerCamera.transform;
+        wiring.cinematicCamera = cinematicCamera.transform;
+        foreach (var t in tracks)
+        {
+            wiring.tracks.Add(t.Manager);
+            wiring.timeTrialStarts.Add(t.TimeTrialStart);
+            wiring.gridViews.Add(t.GridCamera);
+        }
+
+        return new RaceObjects
+        {
+            MainContainer = main,
+            Manager = rm,
+            Ranks = ranks,
+            Screens = screens,
+            Sound = sound,
+            Cameras = cameras,
+            StartingGridCamera = gridCamera,
+            PlayerCamera = playerCamera,
+            CinematicCamera = cinematicCamera,
+            MinimapCamera = minimap,
+            MinimapImage = image,
+        };
+    }
+
+    static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    // Switched off: the camera manager switches on the one that draws.
+    static Camera RaceCamera(GameObject parent, string name)
+    {
+        var go = Child(parent, name);
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = FarPlane;
+        go.SetActive(false);
+        return cam;
+    }
+
+    static SoundManager SoundManagerFor(GameObject parent, RaceSceneStyle style)
+    {
+        var go = Child(parent, "Sound Manager");
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        var sound = go.AddComponent<SoundManager>();
+        var library = SoundLibrary.Shared;
+        sound.defaultSounds = new DefaultSounds
+        {
+            countdownSound = library.Get(SoundNames.Countdown),
+            startRaceSound = library.Get(SoundNames.StartRace),
+            checkpointSound = library.Get(SoundNames.Checkpoint),
+            speedTrapSound = library.Get(SoundNames.SpeedTrap),
+        };
+        foreach (string name in new[] { SoundNames.Button, SoundNames.MainButton, SoundNames.Selection, SoundNames.Win, SoundNames.Fail })
+            sound.additionalGameSounds.Add(new AdditionalGameSounds { soundName = name, sound = library.Get(name) });
+        sound.backgroundMusic.Add(library.Get(style.Music));
+        sound.musicStart = MusicStart.Immediate;
+        return sound;
+    }
+
+    static (Camera camera, RawImage image) Minimap(GameObject parent, RaceSceneStyle style)
+    {
+        var texture = new RenderTexture(MinimapTexture, MinimapTexture, 16) { name = "Minimap" };
+        var go = Child(parent, "Minimap Camera");
+        // Straight down, north up; the level manager sets its height and framing per layout.
+        go.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.targetTexture = texture;
+        cam.depth = -10f;
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = FarPlane;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = style.Palette.Layers[style.Palette.GroundLayer].Color;
+
+        var canvasObject = UI.CreateObject("Minimap Display", parent.transform);
+        canvasObject.AddComponent<Canvas>();
+        var border = UI.CreateImage(canvasObject.transform, new Color(0f, 0f, 0f, 0.6f), "Minimap Frame");
+        UI.RectOf(border.gameObject).Place(Vector2.Zero, new Vector2(MinimapMargin - 6f, MinimapMargin - 6f), new Vector2(MinimapSize + 12f, MinimapSize + 12f));
+        border.cornerRadius = 10f;
+        border.raycastTarget = false;
+        var image = UI.CreateRawImage(border.transform, texture, "Minimap");
+        UI.RectOf(image.gameObject).Stretch(6f, 6f, 6f, 6f);
+        image.raycastTarget = false;
+        return (cam, image);
+    }
+}

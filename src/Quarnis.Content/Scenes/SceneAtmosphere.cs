@@ -1,0 +1,53 @@
+namespace Quarnis.Content.Scenes;
+
+/// <summary>
+/// A race scene's sky, ambient light and fog. Applied when the scene wakes, not while it is
+/// being built, so the menu behind a loading scene keeps its own look until the switch.
+/// </summary>
+public class SceneAtmosphere : MonoBehaviour
+{
+    public Color zenith = Color.white;
+    public Color horizon = Color.white;
+    public Color ambient = Color.gray;
+    public float fogStart = 200f;
+    public float fogEnd = 900f;
+    public Material? sky;
+
+    public override void Awake()
+    {
+        if (sky == null)
+        {
+            sky = new Material(Shader.Find("Skybox/Gradient")!) { name = "Sky " + gameObject.scene.name };
+            sky.SetColor("_ZenithColor", zenith);
+            sky.SetColor("_HorizonColor", horizon);
+            // Below the horizon the sky keeps the horizon colour, so fogged ground meets it without a seam.
+            sky.SetColor("_GroundColor", horizon);
+        }
+        RenderSettings.skybox = sky;
+        RenderSettings.ambientLight = ambient;
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogStartDistance = fogStart;
+        RenderSettings.fogEndDistance = fogEnd;
+        RenderSettings.fogColor = horizon;
+    }
+
+    /// <summary>The atmosphere and the sun of a race scene, in the scene being built.</summary>
+    public static SceneAtmosphere Create(RaceSceneStyle style)
+    {
+        var palette = style.Palette;
+        var atmosphere = new GameObject("Atmosphere").AddComponent<SceneAtmosphere>();
+        atmosphere.zenith = palette.SkyTop;
+        atmosphere.horizon = palette.SkyHorizon;
+        atmosphere.ambient = style.Ambient;
+        atmosphere.fogStart = style.FogStart;
+        atmosphere.fogEnd = style.FogEnd;
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = style.SunColor;
+        sun.intensity = style.SunIntensity;
+        sun.transform.rotation = Quaternion.Euler(style.SunAngles.X, style.SunAngles.Y, 0f);
+        return atmosphere;
+    }
+}
