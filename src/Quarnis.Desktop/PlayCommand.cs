@@ -11,6 +11,16 @@ internal static class PlayCommand
         if (o.ScreenshotPath is not null && o.QuitAfter > 0 && o.QuitAfter < o.ScreenshotAfter)
             Debug.LogWarning($"--quit-after {o.QuitAfter} comes before --screenshot-after {o.ScreenshotAfter}: no screenshot will be taken.");
 
+        // A bad scene name is refused before the window opens: closing a window that has just
+        // opened can crash inside the GL driver, which would hide the clear message.
+        Scenes.RegisterAll();
+        string scene = o.Scene ?? Scenes.Default;
+        if (!SceneManager.HasScene(scene))
+        {
+            Debug.LogError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.SceneNames)}.");
+            return 2;
+        }
+
         var host = WindowHost.Open(o.Window, out string? error);
         if (host is null)
         {
@@ -19,13 +29,6 @@ internal static class PlayCommand
         }
         using (host)
         {
-            Scenes.RegisterAll();
-            string scene = o.Scene ?? Scenes.Default;
-            if (!SceneManager.HasScene(scene))
-            {
-                Debug.LogError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.SceneNames)}.");
-                return 2;
-            }
             SceneManager.LoadSceneNow(scene);
             while (host.KeepRunning)
             {

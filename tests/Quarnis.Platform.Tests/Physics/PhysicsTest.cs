@@ -26,28 +26,8 @@ public abstract class PhysicsTest : EngineTest
     }
 
     /// <summary>Grid vertices and clockwise-from-above triangles with heights from a function.</summary>
-    protected static (Vector3[] vertices, int[] triangles) Grid(float size, int cells, Func<float, float, float> height)
-    {
-        int n = cells + 1;
-        var v = new Vector3[n * n];
-        float half = size / 2f;
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                float px = -half + size * x / cells, pz = -half + size * z / cells;
-                v[z * n + x] = new Vector3(px, height(px, pz), pz);
-            }
-        var t = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int i00 = z * n + x, i10 = i00 + 1, i01 = i00 + n, i11 = i01 + 1;
-                t[k++] = i00; t[k++] = i01; t[k++] = i11;
-                t[k++] = i00; t[k++] = i11; t[k++] = i10;
-            }
-        return (v, t);
-    }
+    protected static (Vector3[] vertices, int[] triangles) Grid(float size, int cells, Func<float, float, float> height) =>
+        PhysicsTestRoad.Grid(size, cells, height);
 
     protected static Rigidbody Box(Vector3 position, Vector3 size, float mass = 1f, string name = "Box", int layer = 0)
     {
