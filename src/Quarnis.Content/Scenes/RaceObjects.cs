@@ -53,7 +53,6 @@ public sealed class RaceObjects
         var playerCamera = RaceCamera(main, "Player Camera");
         playerCamera.gameObject.tag = "MainCamera";
         playerCamera.gameObject.AddComponent<MotionBlur>().blurAmount = 0.25f;
-        playerCamera.gameObject.AddComponent<ChaseCameraStandIn>();
         var cinematicCamera = RaceCamera(main, "Cinematic Camera");
         var camObject = Child(main, "Camera Manager");
         // The manager lists its cameras when it wakes, so they are set before the container is switched on.
@@ -63,6 +62,8 @@ public sealed class RaceObjects
         cameras.cinematicCamera = cinematicCamera.gameObject;
 
         var (minimap, image) = Minimap(main, style);
+        // The player's controls, the race cameras' views and the player bike's camera mounts.
+        RaceControls.Fit(main.transform, rm.playerCar, cameras, gridCamera, playerCamera, cinematicCamera, minimap, image);
 
         wiring.race = rm;
         wiring.startingGridCamera = gridCamera.transform;

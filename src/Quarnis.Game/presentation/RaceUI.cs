@@ -62,6 +62,8 @@ public class RaceUI : MonoBehaviour
     public GameObject? Aireffect;
     public string? PlayingAnim;
     public static int FailTimes;
+    /// <summary>True while the player's bike rolls backwards; the player driver then lets it coast.</summary>
+    public static bool Backmoving;
     public int TempCoins;
 
     public override void Awake() => instance = this;
@@ -121,6 +123,13 @@ public class RaceUI : MonoBehaviour
     static void SetShown(GameObject? panel, GameObject? shown)
     {
         if (panel != null) panel.SetActive(ReferenceEquals(panel, shown));
+    }
+
+    /// <summary>The pause control: toggles the race manager's pause.</summary>
+    public void PauseResume()
+    {
+        var rm = RaceManager.instance;
+        if (rm != null) rm.PauseRace();
     }
 
     public void StartCountDown(float time)

@@ -1,0 +1,6 @@
+namespace Quarnis;
+
+/// <summary>A marker designers put on camera objects; it has no behaviour.</summary>
+public class CameraSwitcher : MonoBehaviour
+{
+}
