@@ -18,7 +18,8 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Race this level (1-20) as the menu would; opens its scene unless --scene names one." };
         var freeCamera = new Option<bool>("--free-camera") { Description = "Look round a race scene with a free-flying camera even when bikes race." };
         var view = new Option<string?>("--view") { Description = "Where the free camera starts: grid (default), finish, camN (the layout's N-th trackside camera point), or x,y,z,yaw,pitch." };
-        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view };
+        var onScreen = new Option<bool>("--on-screen-controls") { Description = "Ride with the on-screen buttons (clicked with the mouse) instead of the keyboard and gamepad." };
+        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen };
 
         int Play(ParseResult r)
         {
@@ -26,7 +27,7 @@ public static class Program
             Scenes.RegisterAll();
             Quarnis.Content.ContentRegistry.RegisterAll();
             string? sceneName = r.GetValue(scene);
-            if (DevEntry.Configure(new DevOptions(r.GetValue(level), r.GetValue(freeCamera), r.GetValue(view)), ref sceneName) is { } problem)
+            if (DevEntry.Configure(new DevOptions(r.GetValue(level), r.GetValue(freeCamera), r.GetValue(view), r.GetValue(onScreen)), ref sceneName) is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return 2;

@@ -1,17 +1,19 @@
+using Quarnis.Content;
 using Quarnis.Content.Levels;
 using Quarnis.Content.Scenes;
 
 namespace Quarnis.Desktop;
 
 /// <summary>What `play` was asked for besides the window: a level, and how to look at it.</summary>
-internal sealed record DevOptions(int? Level, bool FreeCamera, string? View);
+internal sealed record DevOptions(int? Level, bool FreeCamera, string? View, bool OnScreenControls = false);
 
 /// <summary>
 /// The development entry: `play --scene NAME --level N` opens a race scene on a level as the
 /// menu would (the level number, its reward and its race settings), and gives it a free-flying
 /// camera when there is no player bike to follow, or when asked with --free-camera, so a
 /// layout can be looked at. --view grid|finish|camN starts that camera at the layout's grid
-/// view, beside the finish line, or at its N-th trackside camera point.
+/// view, beside the finish line, or at its N-th trackside camera point. --on-screen-controls
+/// rides this run with the on-screen buttons (the mouse is the finger).
 /// </summary>
 internal static class DevEntry
 {
@@ -49,6 +51,8 @@ internal static class DevEntry
                 PlayerPrefs.SetInt(PreferenceKeys.Opponents, level.Opponents);
             }
             bool noBike = content.Race.Manager.playerCar == null;
+            // Only this run: the stored choice of controls stays as it is.
+            if (o.OnScreenControls && !noBike) PlayerBikeControls.Apply(content.Race.Manager.playerCar!, onScreen: true);
             if (noBike || o.FreeCamera) AddFreeCamera(content, o.View ?? "grid", listener: noBike);
         };
         return null;
