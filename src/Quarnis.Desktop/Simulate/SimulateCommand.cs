@@ -90,9 +90,10 @@ internal static class SimulateCommand
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"{r.Layout}: {r.RaceType}, {r.Laps} laps, {r.Racers.Count} racers, {r.Difficulty}"));
         Console.WriteLine("Pos  Name              Vehicle               Total      Best lap   Out  Respawns");
+        // Race types whose clock counts down keep no lap time worth showing (their counter is the clock).
         foreach (var x in r.Racers)
             Console.WriteLine(string.Create(inv,
-                $"{x.Position,3}  {x.Name + (x.IsPlayer ? "*" : ""),-16}  {x.Vehicle,-20}  {RaceManager.FormatTime(x.TotalTime),-9}  {RaceManager.FormatTime(x.BestLap),-9}  {(x.KnockedOut ? "yes" : x.Finished ? "no" : "dnf"),-3}  {x.Respawns}"));
+                $"{x.Position,3}  {x.Name + (x.IsPlayer ? "*" : ""),-16}  {x.Vehicle,-20}  {RaceManager.FormatTime(x.TotalTime),-9}  {(x.BestLap > 0f ? RaceManager.FormatTime(x.BestLap) : "-"),-9}  {(x.KnockedOut ? "yes" : x.Finished ? "no" : "dnf"),-3}  {x.Respawns}"));
         Console.WriteLine(string.Create(inv, $"wall {r.WallSeconds:F2} s, sim {r.SimSeconds:F1} s, {r.Ratio:F0}x real time, {r.Frames} frames{(r.Completed ? "" : " (time limit reached before every racer finished)")}"));
     }
 
