@@ -39,6 +39,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         world.ThreadModel = World.ThreadModelType.Regular;
         preSubStep = OnPreSubStep;
         world.PreSubStep += preSubStep;
+        meshContacts = MeshContacts;
+        world.PreStep += meshContacts;
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPost = SweepPost;
@@ -144,6 +146,11 @@ internal sealed partial class PhysicsWorld : IDisposable
                 rb.massDirty = true;
                 MarkMassDirty(rb);
             }
+        }
+        if (c.staticMesh is not null)
+        {
+            meshes.Remove(c.staticMesh);
+            c.staticMesh = null;
         }
         if (c.staticBody is not null)
         {
@@ -268,6 +275,22 @@ internal sealed partial class PhysicsWorld : IDisposable
             rb.massDirty = true;
             MarkMassDirty(rb);
             ApplyMaterial(rb.body!, c);
+        }
+        else if (c.StaticTriangles(scale) is { } tree)
+        {
+            // Its triangles stay in their own tree; contacts with them are found in MeshContacts.
+            var sb = world.CreateRigidBody();
+            sb.Tag = c;
+            sb.MotionType = MotionType.Static;
+            sb.Position = J.V(ct.position);
+            sb.Orientation = J.Q(ct.rotation);
+            c.staticBody = sb;
+            c.staticMesh = AddMesh(c, tree, sb);
+            statics.Add(c);
+            ApplyMaterial(sb, c);
+            ct.hasChanged = false;
+            c.seenPosition = ct.position;
+            c.seenRotation = ct.rotation;
         }
         else
         {
@@ -541,6 +564,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             c.seenRotation = r;
             c.staticBody!.Position = J.V(p);
             c.staticBody.Orientation = J.Q(r);
+            c.staticMesh?.UpdatePose();
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -693,6 +717,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         world.PreSubStep -= preSubStep;
+        world.PreStep -= meshContacts;
+        meshes.Clear();
         pairs.Clear();
         pairIndex.Clear();
         world.Dispose();
