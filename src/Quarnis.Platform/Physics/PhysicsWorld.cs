@@ -199,8 +199,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         rb.body = jb;
         bodies.Add(rb);
         rb.com = rb.CenterOfMassSet ? rb.CenterOfMassValue : Vector3.Zero;
-        jb.Orientation = J.Q(t.rotation);
-        jb.Position = J.V(t.position + Vector3.Transform(rb.com, t.rotation));
+        SetPose(jb, J.V(t.position + Vector3.Transform(rb.com, t.rotation)), J.Q(t.rotation));
         ApplyConstraints(rb);
         ApplyMotionType(rb);
         if (!rb.isKinematic)
@@ -466,9 +465,15 @@ internal sealed partial class PhysicsWorld : IDisposable
             WritePose(rb, jb);
             return;
         }
-        jb.Orientation = J.Q(rot);
-        jb.Position = J.V(t.position + Vector3.Transform(rb.com, rot));
+        SetPose(jb, J.V(t.position + Vector3.Transform(rb.com, rot)), J.Q(rot));
         Seen(rb);
+    }
+
+    /// <summary>Places a body in one move: each of Jitter's pose setters refits the broadphase and drops the contacts.</summary>
+    static void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        jb.Data.Position = position;
+        jb.Orientation = orientation;
     }
 
     static void Seen(Rigidbody rb)
@@ -608,8 +613,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         {
             var rot = rb.hasMoveRotation ? rb.moveRotation : J.Q(jb.Orientation);
             var pivot = rb.hasMovePosition ? rb.movePosition : J.V(jb.Position) - Vector3.Transform(rb.com, J.Q(jb.Orientation));
-            jb.Orientation = J.Q(rot);
-            jb.Position = J.V(pivot + Vector3.Transform(rb.com, rot));
+            SetPose(jb, J.V(pivot + Vector3.Transform(rb.com, rot)), J.Q(rot));
             rb.hasMovePosition = rb.hasMoveRotation = false;
         }
         bool pushed = rb.force != Vector3.Zero || rb.torque != Vector3.Zero || rb.linearImpulse != Vector3.Zero
@@ -679,8 +683,7 @@ internal sealed partial class PhysicsWorld : IDisposable
                     var pivot = rb.hasMovePosition ? rb.movePosition : J.V(jb.Position) - Vector3.Transform(rb.com, J.Q(jb.Orientation));
                     jb.Velocity = JVector.Zero;
                     jb.AngularVelocity = JVector.Zero;
-                    jb.Orientation = J.Q(rot);
-                    jb.Position = J.V(pivot + Vector3.Transform(rb.com, rot));
+                    SetPose(jb, J.V(pivot + Vector3.Transform(rb.com, rot)), J.Q(rot));
                     rb.hasMovePosition = rb.hasMoveRotation = false;
                     WritePose(rb, jb);
                 }
