@@ -43,8 +43,6 @@ public sealed record SimulationResult(string Layout, RaceType RaceType, int Laps
 /// </summary>
 public sealed class SimulatedRace : IDisposable
 {
-    /// <summary>Ray height for the riders' sensors: the bikes' pivot is at the road, their bodies above it.</summary>
-    public const float SensorHeight = 0.7f;
     /// <summary>A move this far in one frame is a respawn, not riding.</summary>
     const float JumpDistance = 8f;
 
@@ -107,7 +105,6 @@ public sealed class SimulatedRace : IDisposable
         rm.timeTrialStartPoint = track.TimeTrialStart;
         rm.playerCar = BikeTemplates.Player();
         rm.opponentCars.AddRange(BikeTemplates.Opponents());
-        foreach (var t in rm.opponentCars) t.GetComponent<OpponentControl>()!.sensorHeight = SensorHeight;
         rm._raceType = raceType;
         rm.totalLaps = laps;
         rm.totalRacers = racers;
@@ -132,7 +129,8 @@ public sealed class SimulatedRace : IDisposable
         {
             if (!s.CompareTag("Player")) continue;
             s.AIMode();
-            s.GetComponent<OpponentControl>()!.sensorHeight = SensorHeight;
+            // The player's bike has no computer rider of its own; the one it gets rides like the others.
+            s.GetComponent<OpponentControl>()!.sensorHeight = BikeTemplates.SensorHeight;
         }
         lastPos = field.Select(s => s.transform.position).ToArray();
         lastLap = new int[field.Length];

@@ -15,6 +15,11 @@ public static class BikeTemplates
     public const float SuspensionTravel = 0.2f;
     /// <summary>Low and a little behind the middle: the bike sits on its tyres and does not tip onto its nose.</summary>
     public static readonly Vector3 CentreOfMass = new(0f, 0.32f, -0.05f);
+    /// <summary>
+    /// Ray height of the computer rider's sensors: the bike's pivot is at the road and its body
+    /// collider starts 0.33 m up, so rays from the pivot would skim the road and pass under other bikes.
+    /// </summary>
+    public const float SensorHeight = 0.7f;
 
     public static GameObject Player() => Build(BikeLivery.Player, player: true);
 
@@ -39,7 +44,7 @@ public static class BikeTemplates
         // The rider comes before the bike: the engine starts components in order, so a computer
         // rider's difficulty sets the top speed before the bike builds its gears from it.
         if (player) root.AddComponent<PlayerControl>();
-        else root.AddComponent<OpponentControl>();
+        else root.AddComponent<OpponentControl>().sensorHeight = SensorHeight;
         var bike = root.AddComponent<Motorbike_Controller>();
         root.AddComponent<Statistics>().racerDetails = new RacerDetails { racerName = livery.name, vehicleName = livery.model };
         root.AddComponent<ProgressTracker>();

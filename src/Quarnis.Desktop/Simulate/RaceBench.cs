@@ -30,6 +30,11 @@ internal static class RaceBench
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine(string.Create(inv, $"steady racing: {(double)bytes / Frames:F1} bytes allocated per frame over {Frames} frames, {watch.Elapsed.TotalMilliseconds / Frames:F3} ms per frame"));
+
+        // The first race also pays for compiling the game's code; the same race again shows the rest.
+        SimulationResult again;
+        using (var race = new SimulatedRace(options)) again = race.Run();
+        Console.WriteLine(string.Create(inv, $"the same race again, code compiled: {again.WallSeconds:F2} s wall: {again.Ratio:F1}x real time"));
         return 0;
     }
 }

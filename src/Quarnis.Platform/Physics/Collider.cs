@@ -18,6 +18,7 @@ public abstract class Collider : Behaviour
     // Engine state: a copy makes its own.
     [NonSerialized] internal Rigidbody? body;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? staticBody;
+    [NonSerialized] internal StaticMesh? staticMesh;
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new();
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal bool placed;
@@ -86,6 +87,12 @@ public abstract class Collider : Behaviour
         get
         {
             world?.Sync();
+            if (staticMesh is { } mesh)
+            {
+                var mb = new Bounds();
+                mb.SetMinMax(mesh.worldMin, mesh.worldMax);
+                return mb;
+            }
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
             var box = shapes[0].WorldBoundingBox;
             for (int i = 1; i < shapes.Count; i++)
@@ -103,6 +110,7 @@ public abstract class Collider : Behaviour
     public Vector3 ClosestPoint(Vector3 position)
     {
         world?.Sync();
+        if (staticMesh is { } mesh) return mesh.ToWorld(mesh.tree.ClosestPoint(mesh.ToLocal(position), mesh.walk));
         if (shapes.Count == 0) return position;
         var point = SupportPrimitives.CreatePoint();
         var at = J.V(position);
@@ -128,7 +136,9 @@ public abstract class Collider : Behaviour
         hitInfo = default;
         world?.Sync();
         float len = direction.Length();
-        if (!(len > 1e-12f) || shapes.Count == 0) return false;
+        if (!(len > 1e-12f)) return false;
+        if (staticMesh is { } mesh) return PhysicsWorld.RaycastMesh(mesh, origin, direction / len, maxDistance, ref hitInfo);
+        if (shapes.Count == 0) return false;
         var o = J.V(origin);
         var d = J.V(direction / len);
         float best = maxDistance;
@@ -137,16 +147,9 @@ public abstract class Collider : Behaviour
         {
             float lambda;
             Vector3 normal;
-            if (shapes[i] is ColliderTriangle tri)
-            {
-                if (!PhysicsWorld.RayTriangle(tri, origin, direction / len, out lambda, out normal)) continue;
-            }
-            else
-            {
-                if (!shapes[i].RayCast(o, d, out var n, out lambda)) continue;
-                if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue; // starts inside
-                normal = J.V(n);
-            }
+            if (!shapes[i].RayCast(o, d, out var n, out lambda)) continue;
+            if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue; // starts inside
+            normal = J.V(n);
             if (lambda >= best) continue;
             best = lambda;
             PhysicsWorld.FillHit(ref hitInfo, shapes[i], origin, direction / len, lambda, normal);
@@ -166,6 +169,9 @@ public abstract class Collider : Behaviour
     /// (identity when the collider is its own static body).
     /// </summary>
     internal abstract void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale, bool onBody);
+
+    /// <summary>The triangles of a static mesh, when this collider is one (they are kept out of the broadphase).</summary>
+    internal virtual TriangleTree? StaticTriangles(Vector3 scale) => null;
 
     /// <summary>Geometry or settings changed: rebuild the shapes at the next sync.</summary>
     internal void Rebuild()

@@ -42,17 +42,3 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         baseRotation = rotation;
     }
 }
-
-/// <summary>One triangle of a static mesh or terrain collider.</summary>
-internal sealed class ColliderTriangle : TriangleShape, IColliderShape
-{
-    public Collider Owner { get; }
-    /// <summary>The triangle's number in the collider's own triangle list.</summary>
-    public readonly int sourceIndex;
-
-    public ColliderTriangle(Collider owner, TriangleMesh mesh, int index, int sourceIndex) : base(mesh, index)
-    {
-        Owner = owner;
-        this.sourceIndex = sourceIndex;
-    }
-}

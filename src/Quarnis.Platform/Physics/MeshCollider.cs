@@ -15,8 +15,7 @@ public sealed class MeshCollider : Collider
     [NonSerialized] int[] tris = Array.Empty<int>();
     bool convexValue;
 
-    [NonSerialized] TriangleMesh? cooked;
-    [NonSerialized] int[]? cookedSource;
+    [NonSerialized] TriangleTree? cooked;
     [NonSerialized] Vector3 cookedScale;
 
     /// <summary>Use the mesh's convex hull; a mesh on a moving body is always treated as convex.</summary>
@@ -43,24 +42,24 @@ public sealed class MeshCollider : Collider
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale, bool onBody)
     {
         if (tris.Length == 0) return;
-        if (onBody || convexValue)
+        if (!onBody && !convexValue) return; // a static mesh keeps its triangles in its own tree
+        var points = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++) points[i] = J.V(verts[i] * scale);
+        RigidBodyShape hull;
+        try { hull = new PointCloudShape(points); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            var points = new JVector[verts.Length];
-            for (int i = 0; i < verts.Length; i++) points[i] = J.V(verts[i] * scale);
-            RigidBodyShape hull;
-            try { hull = new PointCloudShape(points); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-            {
-                Debug.LogWarning($"Mesh collider on {name} has no volume and is left out: {e.Message}");
-                return;
-            }
-            shapes.Add(new ColliderShape(this, hull, position, rotation));
+            Debug.LogWarning($"Mesh collider on {name} has no volume and is left out: {e.Message}");
             return;
         }
+        shapes.Add(new ColliderShape(this, hull, position, rotation));
+    }
+
+    internal override TriangleTree? StaticTriangles(Vector3 scale)
+    {
+        if (convexValue || tris.Length == 0) return null;
         if (cooked is null || cookedScale != scale) Cook(scale);
-        if (cooked is null) return;
-        var map = cookedSource!;
-        for (int i = 0; i < map.Length; i++) shapes.Add(new ColliderTriangle(this, cooked, i, map[i]));
+        return cooked;
     }
 
     void Cook(Vector3 scale)
@@ -80,9 +79,9 @@ public sealed class MeshCollider : Collider
             source.Add(t / 3);
         }
         cookedScale = scale;
-        if (source.Count == 0) { cooked = null; cookedSource = null; return; }
-        cooked = new TriangleMesh(scaled, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept), false);
-        cookedSource = source.ToArray();
+        if (source.Count == 0) { cooked = null; return; }
+        var mesh = new TriangleMesh(scaled, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept), false);
+        cooked = new TriangleTree(mesh, source.ToArray());
     }
 
     internal override void OnCopied(Component original)

@@ -105,8 +105,6 @@ internal sealed partial class PhysicsWorld
 
     sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
-        readonly TriangleEdgeCollisionFilter edges = new();
-
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is not IColliderShape a || shapeB is not IColliderShape b) return false;
@@ -119,8 +117,6 @@ internal sealed partial class PhysicsWorld
                 if (penetration >= -1e-4f) owner.Touch(ca, cb, true);
                 return false;
             }
-            if (shapeA is TriangleShape || shapeB is TriangleShape)
-                return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return true;
         }
     }
@@ -195,9 +191,9 @@ internal sealed partial class PhysicsWorld
         {
             ref var cd = ref contacts[i];
             if (cd.UsageMask == 0) continue;
-            if (!shapesById.TryGetValue(cd.Key.Key1, out var s1) || !shapesById.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            var c1 = ((IColliderShape)s1).Owner;
-            var c2 = ((IColliderShape)s2).Owner;
+            var c1 = OwnerOfId(cd.Key.Key1);
+            var c2 = OwnerOfId(cd.Key.Key2);
+            if (c1 is null || c2 is null) continue;
             if (c1.isTrigger || c2.isTrigger) continue;
             // A contact counts when it holds now or the solver used it this step (a quick bounce
             // can part the shapes again within the step).

@@ -16,13 +16,6 @@ internal sealed partial class PhysicsWorld
     readonly DynamicTree.SweepCastFilterPost sweepPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly ProxySink sink = new();
-    // Triangles are tested here, with a little tolerance at their edges, so a ray along a shared edge never slips through.
-    Vector3 queryOrigin, queryDir;
-    float queryReach;
-    ColliderTriangle? bestTriangle;
-    float bestTriangleDistance;
-    Vector3 bestTriangleNormal;
-    bool testTriangles;
     readonly List<Collider> overlapScratch = new();
 
     bool RayPre(IDynamicTreeProxy proxy)
@@ -32,43 +25,47 @@ internal sealed partial class PhysicsWorld
         if (c.isTrigger && !queryTriggers) return false;
         if ((queryMask & (1 << c.gameObject.layer)) == 0) return false;
         if (queryIgnoreBody is not null && ReferenceEquals(c.body, queryIgnoreBody)) return false;
-        if (testTriangles && proxy is ColliderTriangle tri)
-        {
-            if (RayTriangle(tri, queryOrigin, queryDir, out float d, out var n) && d < queryReach && d < bestTriangleDistance)
-            {
-                bestTriangle = tri;
-                bestTriangleDistance = d;
-                bestTriangleNormal = n;
-            }
-            return false;
-        }
         return true;
     }
 
-    /// <summary>Ray against the front face of a triangle (vertices clockwise seen from the front), edges included.</summary>
-    internal static bool RayTriangle(ColliderTriangle tri, Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
+    /// <summary>Whether the query in progress looks at a static mesh.</summary>
+    bool MeshPasses(StaticMesh m)
     {
-        tri.GetWorldVertices(out var ja, out var jb, out var jc);
-        var a = J.V(ja);
-        var e1 = J.V(jb) - a;
-        var e2 = J.V(jc) - a;
-        normal = Vector3.Cross(e1, e2);
-        distance = 0f;
-        if (Vector3.Dot(normal, dir) >= 0f) return false; // back face or edge-on
-        var p = Vector3.Cross(dir, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-20f) return false;
-        float inv = 1f / det;
-        var s = origin - a;
-        float u = Vector3.Dot(s, p) * inv;
-        const float Slack = 1e-5f;
-        if (u < -Slack || u > 1f + Slack) return false;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(dir, q) * inv;
-        if (v < -Slack || u + v > 1f + Slack) return false;
-        distance = Vector3.Dot(e2, q) * inv;
-        if (distance < 0f) return false;
-        normal = Vector3.Normalize(normal);
+        var c = m.owner;
+        if (c.isTrigger && !queryTriggers) return false;
+        return (queryMask & (1 << c.gameObject.layer)) != 0;
+    }
+
+    /// <summary>Ray (unit direction) against a static mesh's front faces, edges included.</summary>
+    internal static bool RaycastMesh(StaticMesh m, Vector3 origin, Vector3 dir, float maxDistance, ref RaycastHit hit)
+    {
+        if (!RayMeetsBox(origin, dir, maxDistance, m.worldMin, m.worldMax)) return false;
+        if (!m.tree.RayCast(m.ToLocal(origin), m.DirectionToLocal(dir), maxDistance, m.walk, out int slot, out float distance, out var normal)) return false;
+        FillMeshHit(ref hit, m, slot, origin, dir, distance, m.DirectionToWorld(normal));
+        return true;
+    }
+
+    static bool RayMeetsBox(Vector3 origin, Vector3 dir, float reach, Vector3 min, Vector3 max)
+    {
+        const float Pad = 1e-3f;
+        float t0 = 0f, t1 = reach;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
+            float d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            float lo = (axis == 0 ? min.X : axis == 1 ? min.Y : min.Z) - Pad;
+            float hi = (axis == 0 ? max.X : axis == 1 ? max.Y : max.Z) + Pad;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float a = (lo - o) / d, b = (hi - o) / d;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
         return true;
     }
 
@@ -89,12 +86,6 @@ internal sealed partial class PhysicsWorld
         queryMask = layerMask;
         queryTriggers = false;
         queryIgnoreBody = ignoreBody;
-        queryOrigin = origin;
-        queryDir = dir;
-        queryReach = maxDistance;
-        bestTriangle = null;
-        bestTriangleDistance = float.PositiveInfinity;
-        testTriangles = true;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
@@ -107,19 +98,25 @@ internal sealed partial class PhysicsWorld
         }
         finally
         {
-            testTriangles = false;
             queryIgnoreBody = null;
         }
-        var tri = bestTriangle;
-        bestTriangle = null;
-        if (tri is not null && (!found || bestTriangleDistance <= lambda))
+        bool hitShape = found && proxy is RigidBodyShape;
+        if (hitShape) FillHit(ref hit, (RigidBodyShape)proxy!, origin, dir, lambda, J.V(normal));
+        // Static meshes, nearer than the shape hit.
+        float reach = hitShape ? lambda : maxDistance;
+        bool hitMesh = false;
+        for (int i = 0; i < meshes.Count; i++)
         {
-            FillHit(ref hit, tri, origin, dir, bestTriangleDistance, bestTriangleNormal);
-            return true;
+            var m = meshes[i];
+            if (!MeshPasses(m)) continue;
+            // A mesh at the same distance as a shape wins, as its triangles did in the tree.
+            if (RaycastMesh(m, origin, dir, hitMesh ? reach : MathF.Min(maxDistance, reach + 1e-6f), ref hit))
+            {
+                reach = hit.distance;
+                hitMesh = true;
+            }
         }
-        if (!found || proxy is not RigidBodyShape shape) return false;
-        FillHit(ref hit, shape, origin, dir, lambda, J.V(normal));
-        return true;
+        return hitShape || hitMesh;
     }
 
     internal static void FillHit(ref RaycastHit hit, RigidBodyShape shape, Vector3 origin, Vector3 dir, float distance, Vector3 normal)
@@ -132,17 +129,24 @@ internal sealed partial class PhysicsWorld
         hit.triangleIndex = -1;
         hit.barycentricCoordinate = Vector3.Zero;
         hit.textureCoord = Vector2.Zero;
-        if (shape is ColliderTriangle tri)
+    }
+
+    internal static void FillMeshHit(ref RaycastHit hit, StaticMesh m, int slot, Vector3 origin, Vector3 dir, float distance, Vector3 normal)
+    {
+        var owner = m.owner;
+        hit.point = origin + dir * distance;
+        hit.normal = Vector3.Normalize(normal);
+        hit.distance = distance;
+        hit.collider = owner;
+        hit.triangleIndex = m.tree.SourceIndex(slot);
+        m.tree.GetTriangle(slot, out var a, out var b, out var c);
+        hit.barycentricCoordinate = Barycentric(m.ToLocal(hit.point), a, b, c);
+        hit.textureCoord = Vector2.Zero;
+        if (owner is TerrainCollider { terrainData: { } data })
         {
-            hit.triangleIndex = tri.sourceIndex;
-            tri.GetWorldVertices(out var a, out var b, out var c);
-            hit.barycentricCoordinate = Barycentric(hit.point, J.V(a), J.V(b), J.V(c));
-            if (owner is TerrainCollider { terrainData: { } data })
-            {
-                var local = owner.transform.InverseTransformPoint(hit.point);
-                var size = data.size;
-                hit.textureCoord = new Vector2(Math.Clamp(local.X / size.X, 0f, 1f), Math.Clamp(local.Z / size.Z, 0f, 1f));
-            }
+            var local = owner.transform.InverseTransformPoint(hit.point);
+            var size = data.size;
+            hit.textureCoord = new Vector2(Math.Clamp(local.X / size.X, 0f, 1f), Math.Clamp(local.Z / size.Z, 0f, 1f));
         }
     }
 
@@ -184,25 +188,24 @@ internal sealed partial class PhysicsWorld
         var querySink = sink;
         world.DynamicTree.Query(ref querySink, in box);
         int count = 0;
-        for (int i = 0; i < sink.items.Count; i++)
+        int candidates = sink.items.Count;
+        for (int i = 0; i < candidates + meshes.Count; i++)
         {
-            var proxy = sink.items[i];
-            if (!RayPre(proxy) || proxy is not RigidBodyShape shape) continue;
-            float lambda;
-            Vector3 hitNormal;
-            if (shape is ColliderTriangle tri)
+            var hit = new RaycastHit();
+            if (i < candidates)
             {
-                if (!RayTriangle(tri, origin, dir, out lambda, out hitNormal)) continue;
+                var proxy = sink.items[i];
+                if (!RayPre(proxy) || proxy is not RigidBodyShape shape) continue;
+                if (!shape.RayCast(o, d, out var n, out float lambda)) continue;
+                if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue;
+                if (lambda >= maxDistance) continue;
+                FillHit(ref hit, shape, origin, dir, lambda, J.V(n));
             }
             else
             {
-                if (!shape.RayCast(o, d, out var n, out lambda)) continue;
-                if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue;
-                hitNormal = J.V(n);
+                var m = meshes[i - candidates];
+                if (!MeshPasses(m) || !RaycastMesh(m, origin, dir, maxDistance, ref hit)) continue;
             }
-            if (lambda >= maxDistance) continue;
-            var hit = new RaycastHit();
-            FillHit(ref hit, shape, origin, dir, lambda, hitNormal);
             // One hit per collider (a ray through a mesh vertex touches several of its triangles).
             if (grow is not null)
             {
@@ -259,13 +262,48 @@ internal sealed partial class PhysicsWorld
         var o = J.V(origin);
         var d = J.V(dir);
         float reach = float.IsFinite(maxDistance) ? maxDistance : 1e6f;
-        if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, reach, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
-            return false;
-        if (proxy is not RigidBodyShape shape) return false;
-        FillHit(ref hit, shape, origin, dir, lambda, -J.V(normal));
-        hit.point = J.V(pointB);
-        if (Vector3.Dot(hit.normal, dir) > 0f) hit.normal = -hit.normal;
-        return true;
+        bool found = false;
+        if (world.DynamicTree.SweepCastSphere(radius, in o, in d, reach, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)
+            && proxy is RigidBodyShape shape)
+        {
+            FillHit(ref hit, shape, origin, dir, lambda, -J.V(normal));
+            hit.point = J.V(pointB);
+            if (Vector3.Dot(hit.normal, dir) > 0f) hit.normal = -hit.normal;
+            reach = lambda;
+            found = true;
+        }
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var end = origin + dir * reach;
+        var sweptMin = Vector3.Min(origin, end) - new Vector3(radius);
+        var sweptMax = Vector3.Max(origin, end) + new Vector3(radius);
+        var identity = JQuaternion.Identity;
+        var zero = JVector.Zero;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (!MeshPasses(m) || !m.Overlaps(sweptMin, sweptMax)) continue;
+            m.BoxToLocal(sweptMin, sweptMax, out var lmin, out var lmax);
+            meshSlots.Clear();
+            m.tree.Query(lmin, lmax, meshSlots, m.walk);
+            ref var md = ref m.body.Data;
+            for (int k = 0; k < meshSlots.Count; k++)
+            {
+                int slot = meshSlots[k];
+                m.tree.GetTriangle(slot, out var a, out var b, out var c);
+                var tri = new TriangleSupport(a, b, c);
+                if (!NarrowPhase.Sweep(in sphere, in tri, in identity, in md.Orientation, in o, in md.Position, in d, in zero,
+                        out _, out var pB, out var n, out float t)) continue;
+                // Triangles the sphere starts in are not hit, nor those beyond the nearest hit so far.
+                if (!(t > 0f) || t >= reach) continue;
+                FillMeshHit(ref hit, m, slot, origin, dir, t, -J.V(n));
+                hit.point = J.V(pB);
+                if (Vector3.Dot(hit.normal, dir) > 0f) hit.normal = -hit.normal;
+                reach = t;
+                found = true;
+            }
+        }
+        meshSlots.Clear();
+        return found;
     }
 
     /// <summary>Colliders touching a sphere, triggers included, each once.</summary>
@@ -295,6 +333,25 @@ internal sealed partial class PhysicsWorld
             results.Add(owner);
         }
         sink.items.Clear();
+        var min = position - new Vector3(radius);
+        var max = position + new Vector3(radius);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (!MeshPasses(m) || !m.Overlaps(min, max) || results.Contains(m.owner)) continue;
+            m.BoxToLocal(min, max, out var lmin, out var lmax);
+            meshSlots.Clear();
+            m.tree.Query(lmin, lmax, meshSlots, m.walk);
+            var centre = m.ToLocal(position);
+            for (int k = 0; k < meshSlots.Count; k++)
+            {
+                m.tree.GetTriangle(meshSlots[k], out var a, out var b, out var c);
+                if (Vector3.DistanceSquared(TriangleTree.ClosestOnTriangle(centre, a, b, c), centre) > radius * radius) continue;
+                results.Add(m.owner);
+                break;
+            }
+        }
+        meshSlots.Clear();
         return results.Count;
     }
 

@@ -39,6 +39,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         world.ThreadModel = World.ThreadModelType.Regular;
         preSubStep = OnPreSubStep;
         world.PreSubStep += preSubStep;
+        meshContacts = MeshContacts;
+        world.PreStep += meshContacts;
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPost = SweepPost;
@@ -145,6 +147,11 @@ internal sealed partial class PhysicsWorld : IDisposable
                 MarkMassDirty(rb);
             }
         }
+        if (c.staticMesh is not null)
+        {
+            meshes.Remove(c.staticMesh);
+            c.staticMesh = null;
+        }
         if (c.staticBody is not null)
         {
             c.staticBody.Tag = null;
@@ -192,8 +199,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         rb.body = jb;
         bodies.Add(rb);
         rb.com = rb.CenterOfMassSet ? rb.CenterOfMassValue : Vector3.Zero;
-        jb.Orientation = J.Q(t.rotation);
-        jb.Position = J.V(t.position + Vector3.Transform(rb.com, t.rotation));
+        SetPose(jb, J.V(t.position + Vector3.Transform(rb.com, t.rotation)), J.Q(t.rotation));
         ApplyConstraints(rb);
         ApplyMotionType(rb);
         if (!rb.isKinematic)
@@ -268,6 +274,22 @@ internal sealed partial class PhysicsWorld : IDisposable
             rb.massDirty = true;
             MarkMassDirty(rb);
             ApplyMaterial(rb.body!, c);
+        }
+        else if (c.StaticTriangles(scale) is { } tree)
+        {
+            // Its triangles stay in their own tree; contacts with them are found in MeshContacts.
+            var sb = world.CreateRigidBody();
+            sb.Tag = c;
+            sb.MotionType = MotionType.Static;
+            sb.Position = J.V(ct.position);
+            sb.Orientation = J.Q(ct.rotation);
+            c.staticBody = sb;
+            c.staticMesh = AddMesh(c, tree, sb);
+            statics.Add(c);
+            ApplyMaterial(sb, c);
+            ct.hasChanged = false;
+            c.seenPosition = ct.position;
+            c.seenRotation = ct.rotation;
         }
         else
         {
@@ -443,9 +465,15 @@ internal sealed partial class PhysicsWorld : IDisposable
             WritePose(rb, jb);
             return;
         }
-        jb.Orientation = J.Q(rot);
-        jb.Position = J.V(t.position + Vector3.Transform(rb.com, rot));
+        SetPose(jb, J.V(t.position + Vector3.Transform(rb.com, rot)), J.Q(rot));
         Seen(rb);
+    }
+
+    /// <summary>Places a body in one move: each of Jitter's pose setters refits the broadphase and drops the contacts.</summary>
+    static void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        jb.Data.Position = position;
+        jb.Orientation = orientation;
     }
 
     static void Seen(Rigidbody rb)
@@ -541,6 +569,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             c.seenRotation = r;
             c.staticBody!.Position = J.V(p);
             c.staticBody.Orientation = J.Q(r);
+            c.staticMesh?.UpdatePose();
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -584,8 +613,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         {
             var rot = rb.hasMoveRotation ? rb.moveRotation : J.Q(jb.Orientation);
             var pivot = rb.hasMovePosition ? rb.movePosition : J.V(jb.Position) - Vector3.Transform(rb.com, J.Q(jb.Orientation));
-            jb.Orientation = J.Q(rot);
-            jb.Position = J.V(pivot + Vector3.Transform(rb.com, rot));
+            SetPose(jb, J.V(pivot + Vector3.Transform(rb.com, rot)), J.Q(rot));
             rb.hasMovePosition = rb.hasMoveRotation = false;
         }
         bool pushed = rb.force != Vector3.Zero || rb.torque != Vector3.Zero || rb.linearImpulse != Vector3.Zero
@@ -655,8 +683,7 @@ internal sealed partial class PhysicsWorld : IDisposable
                     var pivot = rb.hasMovePosition ? rb.movePosition : J.V(jb.Position) - Vector3.Transform(rb.com, J.Q(jb.Orientation));
                     jb.Velocity = JVector.Zero;
                     jb.AngularVelocity = JVector.Zero;
-                    jb.Orientation = J.Q(rot);
-                    jb.Position = J.V(pivot + Vector3.Transform(rb.com, rot));
+                    SetPose(jb, J.V(pivot + Vector3.Transform(rb.com, rot)), J.Q(rot));
                     rb.hasMovePosition = rb.hasMoveRotation = false;
                     WritePose(rb, jb);
                 }
@@ -693,6 +720,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         world.PreSubStep -= preSubStep;
+        world.PreStep -= meshContacts;
+        meshes.Clear();
         pairs.Clear();
         pairIndex.Clear();
         world.Dispose();

@@ -9,11 +9,9 @@ public sealed class TerrainCollider : Collider
 
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale, bool onBody)
     {
-        if (data is null) return;
-        if (onBody) Debug.LogWarning($"Terrain collider on {name} cannot move with a body; it stays out of the simulation.");
-        if (onBody) return;
-        var (mesh, _) = data.Cooked();
-        int count = mesh.Indices.Length;
-        for (int i = 0; i < count; i++) shapes.Add(new ColliderTriangle(this, mesh, i, i));
+        // A static terrain keeps its triangles in its own tree (StaticTriangles).
+        if (onBody && data is not null) Debug.LogWarning($"Terrain collider on {name} cannot move with a body; it stays out of the simulation.");
     }
+
+    internal override TriangleTree? StaticTriangles(Vector3 scale) => data?.Tree();
 }

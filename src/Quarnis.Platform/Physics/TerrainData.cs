@@ -16,7 +16,7 @@ public class TerrainData : Object
     int alphaRes = 16;
     int layers = 1;
     float[,,] alphas = NewAlphas(16, 1);
-    [NonSerialized] TriangleMesh? cooked;
+    [NonSerialized] TriangleTree? cooked;
     [NonSerialized] int cookedVersion = -1;
     [NonSerialized] int version;
 
@@ -184,9 +184,9 @@ public class TerrainData : Object
     }
 
     /// <summary>The grid as triangles in the terrain's local space, rebuilt when heights or size change.</summary>
-    internal (TriangleMesh mesh, int version) Cooked()
+    internal TriangleTree Tree()
     {
-        if (cooked is not null && cookedVersion == version) return (cooked, version);
+        if (cooked is not null && cookedVersion == version) return cooked;
         int r = resolution;
         var s = heightmapScale;
         var v = new JVector[r * r];
@@ -202,9 +202,9 @@ public class TerrainData : Object
                 idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
                 idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
             }
-        cooked = new TriangleMesh(v, idx, false);
+        cooked = new TriangleTree(new TriangleMesh(v, idx, false), null);
         cookedVersion = version;
-        return (cooked, version);
+        return cooked;
     }
 
     internal int Version => version;

@@ -57,6 +57,8 @@ public sealed class WheelCollider : Collider
     /// tyre near standstill grips like static friction instead of creeping.
     /// </summary>
     const float MinSlipSpeed = 0.1f;
+    /// <summary>Metres per second at which a bottomed-out wheel climbs back out of the road.</summary>
+    const float MaxPushOut = 2f;
 
     internal override bool HasShapes => false;
 
@@ -253,8 +255,9 @@ public sealed class WheelCollider : Collider
         float load = spring + damper;
         if (e < 0f)
         {
-            // Bottomed out: a hard stop that also pushes the wheel back out of the road.
-            float stop = massUp * (MathF.Max(0f, -extendSpeed) + (-e) * 0.3f / h) / h;
+            // Bottomed out: a hard stop that also pushes the wheel back out of the road, no faster
+            // than a couple of metres a second so a deep landing does not launch the body.
+            float stop = massUp * (MathF.Max(0f, -extendSpeed) + MathF.Min((-e) * 0.3f / h, MaxPushOut)) / h;
             load = MathF.Max(load, 0f) + stop;
         }
         load = MathF.Max(0f, load);

@@ -265,6 +265,9 @@ public sealed class ParticleSystem : MonoBehaviour
     {
         if (GetComponent<ParticleSystemRenderer>() is null) gameObject.AddComponent<ParticleSystemRenderer>();
         seed = (uint)GetInstanceID() * 2654435761u | 1u;
+        // Room for every particle now (within reason), so emitting does not allocate mid-game.
+        int reserve = Math.Min(maxCount, 4096);
+        if (particles.Length < reserve) particles = new Particle[reserve];
     }
 
     public override void OnEnable()

@@ -157,8 +157,12 @@ public sealed class TrackPhysicsTests : TrackSceneTest
         runtime.RunSeconds(2.5f, 0.02f);
         foreach (var (body, surface) in bodies)
         {
-            float above = body.position.Y - surface.Y;
-            Assert.True(above > 0.1f && above < 0.6f, $"{id}: {body.name} ended {above:0.00} m above the road at {surface}");
+            // Measured to the road where the body came to rest: a box landing on a steep stretch may tumble a little way down it.
+            var at = body.position;
+            var road = Physics.RaycastAll(at + Vector3.UnitY * 2f, -Vector3.UnitY, 5f).Where(h => h.collider?.attachedRigidbody != body).OrderBy(h => h.distance).ToArray();
+            Assert.True(road.Length > 0, $"{id}: {body.name} ended off the road at {at}");
+            float above = at.Y - road[0].point.Y;
+            Assert.True(above > 0.1f && above < 0.6f, $"{id}: {body.name} ended {above:0.00} m above the road at {at} (dropped at {surface})");
         }
     }
 }

@@ -48,6 +48,8 @@ public class BikeTemplateTests : BikeTest
         var components = go.GetComponents<MonoBehaviour>().ToList();
         int rider = player ? components.FindIndex(c => c is PlayerControl) : components.FindIndex(c => c is OpponentControl);
         Assert.InRange(rider, 0, components.IndexOf(bike) - 1);
+        // A computer rider's sensors look out above the road, over the body collider's lower edge.
+        if (!player) Assert.Equal(BikeTemplates.SensorHeight, go.GetComponent<OpponentControl>()!.sensorHeight);
 
         foreach (var wheel in new[] { bike.frontWheelCollider, bike.rearWheelCollider })
         {

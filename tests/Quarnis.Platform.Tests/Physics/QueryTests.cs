@@ -87,4 +87,43 @@ public sealed class QueryTests : PhysicsTest
         Assert.Equal(1f, weights[1, 1, 0]);
         Assert.Throws<ArgumentOutOfRangeException>(() => data.GetAlphamaps(15, 15, 2, 2));
     }
+
+    [Fact]
+    public void A_turned_and_moved_mesh_is_met_where_it_stands_by_bodies_rays_casts_and_overlaps()
+    {
+        // A 20 m square tilted 20° about X and lifted 5 m: its surface rises along +Z.
+        var ramp = Ground(20f, 4, name: "Ramp");
+        ramp.transform.position = new Vector3(30f, 5f, 0f);
+        ramp.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20f * MathF.PI / 180f);
+        Steps(1);
+        float tan = MathF.Tan(20f * MathF.PI / 180f);
+        var up = Vector3.Transform(Vector3.UnitY, ramp.transform.rotation);
+
+        Assert.True(Physics.Raycast(new Vector3(32f, 20f, 4f), Vector3.down, out var hit));
+        Assert.Same(ramp, hit.collider);
+        Assert.Equal(5f + 4f * tan, hit.point.Y, 3);
+        Assert.True(Vector3.Dot(hit.normal, up) > 0.999f);
+        Assert.True(hit.triangleIndex >= 0);
+        Assert.False(Physics.Raycast(new Vector3(32f, -20f, 4f), Vector3.up, out _)); // back face
+        Assert.True(Physics.SphereCast(new Vector3(32f, 20f, 0f), 0.5f, Vector3.down, out var cast));
+        Assert.Same(ramp, cast.collider);
+        Assert.InRange(cast.distance, 15f - 0.5f / MathF.Cos(20f * MathF.PI / 180f) - 0.02f, 15f - 0.5f / MathF.Cos(20f * MathF.PI / 180f) + 0.02f);
+        Assert.Contains(ramp, Physics.OverlapSphere(new Vector3(30f, 5.4f, 0f), 0.5f));
+        Assert.DoesNotContain(ramp, Physics.OverlapSphere(new Vector3(30f, 6f, 0f), 0.5f));
+        var above = new Vector3(0f, 5f, 0f);
+        var near = ramp.ClosestPoint(new Vector3(30f, 5f, 0f) + above);
+        Assert.True(Vector3.Distance(near, new Vector3(30f, 5f, 0f) + above - up * Vector3.Dot(above, up)) < 1e-3f, $"closest {near}");
+        Assert.InRange(ramp.bounds.max.Y - ramp.bounds.min.Y, 20f * MathF.Sin(20f * MathF.PI / 180f) - 0.01f, 20f * MathF.Sin(20f * MathF.PI / 180f) + 0.01f);
+
+        // A box set down on it comes to rest on the slope, not on where the mesh was built.
+        var box = Box(new Vector3(30f, 5.6f, 0f), Vector3.One, 2f);
+        Seconds(2f);
+        Assert.InRange(Vector3.Dot(box.position - new Vector3(30f, 5f, 0f), up), 0.45f, 0.56f);
+
+        // Moved by hand, it is met where it went.
+        ramp.transform.position = new Vector3(30f, 8f, 0f);
+        Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(32f, 20f, 4f), Vector3.down, out hit));
+        Assert.Equal(8f + 4f * tan, hit.point.Y, 3);
+    }
 }
