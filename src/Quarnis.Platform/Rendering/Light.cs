@@ -20,6 +20,9 @@ public sealed class Light : Behaviour
     public float shadowStrength = 1f;
     public int cullingMask = LayerMask.AllLayers;
 
+    /// <summary>Where this light stands in the render world's list, or -1 while off.</summary>
+    [NonSerialized] internal int worldSlot = -1;
+
     internal override void EngineEnable() => RenderWorld.Add(this);
     internal override void EngineDisable() => RenderWorld.Remove(this);
 

@@ -20,6 +20,7 @@ internal static class RenderWorld
         if (ReferenceEquals(owner, current)) return;
         owner = current;
         foreach (var r in renderers) r.worldSlot = -1;
+        foreach (var l in lights) l.worldSlot = -1;
         cameras.Clear();
         renderers.Clear();
         lights.Clear();
@@ -61,15 +62,25 @@ internal static class RenderWorld
         r.worldSlot = -1;
     }
 
+    // Brake lights switch on and off every few steps: joining and leaving must not scan the list.
     internal static void Add(Light l)
     {
         Sync();
-        if (!lights.Contains(l)) lights.Add(l);
+        if (l.worldSlot >= 0) return;
+        l.worldSlot = lights.Count;
+        lights.Add(l);
     }
 
     internal static void Remove(Light l)
     {
         Sync();
-        lights.Remove(l);
+        int slot = l.worldSlot;
+        if (slot < 0 || slot >= lights.Count || !ReferenceEquals(lights[slot], l)) return;
+        int last = lights.Count - 1;
+        var moved = lights[last];
+        lights[slot] = moved;
+        moved.worldSlot = slot;
+        lights.RemoveAt(last);
+        l.worldSlot = -1;
     }
 }
