@@ -5,11 +5,11 @@ namespace Quarnis.Desktop;
 /// <summary>`bench [NAME]`: game-level benchmarks that print their figures.</summary>
 internal static class BenchCommand
 {
-    static readonly string[] Names = { "render" };
+    static readonly string[] Names = { "render", "simulate" };
 
     public static Command Create()
     {
-        var name = new Argument<string?>("name") { Description = "Benchmark to run (render); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
+        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
         var frames = new Option<int>("--frames") { Description = "Frames measured per case.", DefaultValueFactory = _ => 600 };
         var warmup = new Option<int>("--warmup") { Description = "Frames run before measuring.", DefaultValueFactory = _ => 120 };
         var width = new Option<int>("--width") { DefaultValueFactory = _ => 1280 };
@@ -23,7 +23,13 @@ internal static class BenchCommand
                 Console.Error.WriteLine($"There is no benchmark \"{which}\". Benchmarks: {string.Join(", ", Names)}.");
                 return 2;
             }
-            return RenderBench.Run(Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), r.GetValue(width), r.GetValue(height));
+            int rc = 0;
+            if (which is null or "render")
+                rc = RenderBench.Run(Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), r.GetValue(width), r.GetValue(height));
+            // The window's figures need a display; the race's do not, so it runs either way.
+            if (which is null or "simulate")
+                rc = Math.Max(rc, RaceBench.Run(new Quarnis.Content.Simulation.SimulationOptions()));
+            return rc;
         });
         return command;
     }
