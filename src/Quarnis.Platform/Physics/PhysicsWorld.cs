@@ -465,8 +465,34 @@ internal sealed partial class PhysicsWorld : IDisposable
             WritePose(rb, jb);
             return;
         }
-        SetPose(jb, J.V(t.position + Vector3.Transform(rb.com, rot)), J.Q(rot));
+        var position = J.V(t.position + Vector3.Transform(rb.com, rot));
+        var orientation = J.Q(rot);
+        if (!Nudge(rb, jb, position, orientation)) SetPose(jb, position, orientation);
         Seen(rb);
+    }
+
+    /// <summary>A hand move of an awake body smaller than this keeps its contacts (metres, and degrees of turn).</summary>
+    const float NudgeDistance = 0.02f, NudgeDegrees = 3f;
+    static readonly float NudgeCos = MathF.Cos(NudgeDegrees * 0.5f * MathF.PI / 180f);
+
+    /// <summary>
+    /// A small hand move of an awake body (a script squaring a bike up each step): the pose is set
+    /// in place, keeping the contacts and what the solver learnt from them, and the collision bounds
+    /// follow at the step. Larger moves, and sleeping or kinematic bodies, go through the full move.
+    /// </summary>
+    static bool Nudge(Rigidbody rb, RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        if (rb.isKinematic || !jb.IsActive || jb.MotionType != MotionType.Dynamic) return false;
+        ref var data = ref jb.Data;
+        if ((position - data.Position).LengthSquared() > NudgeDistance * NudgeDistance) return false;
+        var o = data.Orientation;
+        float dot = o.X * orientation.X + o.Y * orientation.Y + o.Z * orientation.Z + o.W * orientation.W;
+        if (MathF.Abs(dot) < NudgeCos) return false;
+        data.Position = position;
+        data.Orientation = orientation;
+        // The wheels read it in the first substep, before Jitter works it out again.
+        data.InverseInertiaWorld = WorldInverseInertia(rb, jb);
+        return true;
     }
 
     /// <summary>Places a body in one move: each of Jitter's pose setters refits the broadphase and drops the contacts.</summary>
