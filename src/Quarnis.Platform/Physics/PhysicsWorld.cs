@@ -46,6 +46,31 @@ internal sealed partial class PhysicsWorld : IDisposable
         sweepPost = SweepPost;
         sweepPre = RayPre;
         ResetLayerMatrix();
+        WarmArbiters();
+    }
+
+    /// <summary>Arbiters Jitter's pool and tables hold before they need to grow.</summary>
+    const int WarmArbiterCount = 512;
+
+    /// <summary>
+    /// Fills Jitter's arbiter pool and grows its tables up front: a bike scraping along a barrier
+    /// makes an arbiter per triangle it touches, and otherwise the first time so many are alive at
+    /// once costs allocations in the middle of a race.
+    /// </summary>
+    void WarmArbiters()
+    {
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        var (first, _) = World.RequestId(WarmArbiterCount + 1);
+        var made = new Arbiter[WarmArbiterCount];
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < made.Length; i++) world.GetOrCreateArbiter(first + (ulong)i, first + WarmArbiterCount, a, b, out made[i]);
+            for (int i = 0; i < made.Length; i++) world.Remove(made[i]);
+        }
+        world.Remove(a);
+        world.Remove(b);
     }
 
     /// <summary>The current runtime's world, if any.</summary>
