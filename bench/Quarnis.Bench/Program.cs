@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
 
 // Micro-benchmarks of engine pieces: `dotnet run -c Release --project bench/Quarnis.Bench -- --filter '*'`.
-BenchmarkSwitcher.FromAssembly(typeof(Quarnis.Bench.TickBenchmarks).Assembly).Run(args);
+// A whole race run again and again: `dotnet run -c Release --project bench/Quarnis.Bench -- race harbour-loop 5`.
+// Frames of steady racing that allocate: `dotnet run -c Release --project bench/Quarnis.Bench -- alloc harbour-loop`.
+if (args.Length > 0 && args[0] == "race") Quarnis.Bench.RaceRepeat.Run(args);
+else if (args.Length > 0 && args[0] == "alloc") Quarnis.Bench.AllocProbe.Run(args);
+else BenchmarkSwitcher.FromAssembly(typeof(Quarnis.Bench.TickBenchmarks).Assembly).Run(args);

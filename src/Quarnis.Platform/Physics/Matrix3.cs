@@ -67,14 +67,19 @@ internal struct Matrix3
         }
     }
 
-    public static Matrix3 operator *(in Matrix3 a, in Matrix3 b)
+    // Written out: it runs for every body each step (the world inertia).
+    public static Matrix3 operator *(in Matrix3 a, in Matrix3 b) => new()
     {
-        var r = new Matrix3();
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                r.Set(i, j, a[i, 0] * b[0, j] + a[i, 1] * b[1, j] + a[i, 2] * b[2, j]);
-        return r;
-    }
+        m11 = a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31,
+        m12 = a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32,
+        m13 = a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33,
+        m21 = a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31,
+        m22 = a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32,
+        m23 = a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33,
+        m31 = a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31,
+        m32 = a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32,
+        m33 = a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33,
+    };
 
     public static Matrix3 operator +(in Matrix3 a, in Matrix3 b) => new()
     {

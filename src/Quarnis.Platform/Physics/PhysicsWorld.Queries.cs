@@ -39,9 +39,28 @@ internal sealed partial class PhysicsWorld
     /// <summary>Ray (unit direction) against a static mesh's front faces, edges included.</summary>
     internal static bool RaycastMesh(StaticMesh m, Vector3 origin, Vector3 dir, float maxDistance, ref RaycastHit hit)
     {
-        if (!RayMeetsBox(origin, dir, maxDistance, m.worldMin, m.worldMax)) return false;
-        if (!m.tree.RayCast(m.ToLocal(origin), m.DirectionToLocal(dir), maxDistance, m.walk, out int slot, out float distance, out var normal)) return false;
-        FillMeshHit(ref hit, m, slot, origin, dir, distance, m.DirectionToWorld(normal));
+        if (!RaycastMesh(m, origin, dir, maxDistance, out int slot, out float distance, out var normal)) return false;
+        FillMeshHit(ref hit, m, slot, origin, dir, distance, normal);
+        return true;
+    }
+
+    /// <summary>The nearest triangle of a mesh along a ray: its slot, distance and world normal.</summary>
+    static bool RaycastMesh(StaticMesh m, Vector3 origin, Vector3 dir, float maxDistance, out int slot, out float distance, out Vector3 normal)
+    {
+        if (!m.Moved)
+        {
+            // Local space is world space: the tree's root box is the mesh's world box.
+            return m.tree.RayCast(origin, dir, maxDistance, m.walk, out slot, out distance, out normal);
+        }
+        if (!RayMeetsBox(origin, dir, maxDistance, m.worldMin, m.worldMax) ||
+            !m.tree.RayCast(m.ToLocal(origin), m.DirectionToLocal(dir), maxDistance, m.walk, out slot, out distance, out normal))
+        {
+            slot = -1;
+            distance = 0f;
+            normal = Vector3.Zero;
+            return false;
+        }
+        normal = m.DirectionToWorld(normal);
         return true;
     }
 
@@ -102,21 +121,26 @@ internal sealed partial class PhysicsWorld
         }
         bool hitShape = found && proxy is RigidBodyShape;
         if (hitShape) FillHit(ref hit, (RigidBodyShape)proxy!, origin, dir, lambda, J.V(normal));
-        // Static meshes, nearer than the shape hit.
+        // Static meshes, nearer than the shape hit; the hit is filled in once, for the nearest.
         float reach = hitShape ? lambda : maxDistance;
-        bool hitMesh = false;
+        StaticMesh? best = null;
+        int bestSlot = -1;
+        Vector3 bestNormal = default;
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
             if (!MeshPasses(m)) continue;
             // A mesh at the same distance as a shape wins, as its triangles did in the tree.
-            if (RaycastMesh(m, origin, dir, hitMesh ? reach : MathF.Min(maxDistance, reach + 1e-6f), ref hit))
+            if (RaycastMesh(m, origin, dir, best is not null ? reach : MathF.Min(maxDistance, reach + 1e-6f), out int slot, out float distance, out var meshNormal))
             {
-                reach = hit.distance;
-                hitMesh = true;
+                reach = distance;
+                best = m;
+                bestSlot = slot;
+                bestNormal = meshNormal;
             }
         }
-        return hitShape || hitMesh;
+        if (best is not null) FillMeshHit(ref hit, best, bestSlot, origin, dir, reach, bestNormal);
+        return hitShape || best is not null;
     }
 
     internal static void FillHit(ref RaycastHit hit, RigidBodyShape shape, Vector3 origin, Vector3 dir, float distance, Vector3 normal)

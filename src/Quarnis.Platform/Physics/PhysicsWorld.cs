@@ -46,6 +46,31 @@ internal sealed partial class PhysicsWorld : IDisposable
         sweepPost = SweepPost;
         sweepPre = RayPre;
         ResetLayerMatrix();
+        WarmArbiters();
+    }
+
+    /// <summary>Arbiters Jitter's pool and tables hold before they need to grow.</summary>
+    const int WarmArbiterCount = 512;
+
+    /// <summary>
+    /// Fills Jitter's arbiter pool and grows its tables up front: a bike scraping along a barrier
+    /// makes an arbiter per triangle it touches, and otherwise the first time so many are alive at
+    /// once costs allocations in the middle of a race.
+    /// </summary>
+    void WarmArbiters()
+    {
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        var (first, _) = World.RequestId(WarmArbiterCount + 1);
+        var made = new Arbiter[WarmArbiterCount];
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < made.Length; i++) world.GetOrCreateArbiter(first + (ulong)i, first + WarmArbiterCount, a, b, out made[i]);
+            for (int i = 0; i < made.Length; i++) world.Remove(made[i]);
+        }
+        world.Remove(a);
+        world.Remove(b);
     }
 
     /// <summary>The current runtime's world, if any.</summary>
@@ -465,8 +490,34 @@ internal sealed partial class PhysicsWorld : IDisposable
             WritePose(rb, jb);
             return;
         }
-        SetPose(jb, J.V(t.position + Vector3.Transform(rb.com, rot)), J.Q(rot));
+        var position = J.V(t.position + Vector3.Transform(rb.com, rot));
+        var orientation = J.Q(rot);
+        if (!Nudge(rb, jb, position, orientation)) SetPose(jb, position, orientation);
         Seen(rb);
+    }
+
+    /// <summary>A hand move of an awake body smaller than this keeps its contacts (metres, and degrees of turn).</summary>
+    const float NudgeDistance = 0.02f, NudgeDegrees = 3f;
+    static readonly float NudgeCos = MathF.Cos(NudgeDegrees * 0.5f * MathF.PI / 180f);
+
+    /// <summary>
+    /// A small hand move of an awake body (a script squaring a bike up each step): the pose is set
+    /// in place, keeping the contacts and what the solver learnt from them, and the collision bounds
+    /// follow at the step. Larger moves, and sleeping or kinematic bodies, go through the full move.
+    /// </summary>
+    static bool Nudge(Rigidbody rb, RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        if (rb.isKinematic || !jb.IsActive || jb.MotionType != MotionType.Dynamic) return false;
+        ref var data = ref jb.Data;
+        if ((position - data.Position).LengthSquared() > NudgeDistance * NudgeDistance) return false;
+        var o = data.Orientation;
+        float dot = o.X * orientation.X + o.Y * orientation.Y + o.Z * orientation.Z + o.W * orientation.W;
+        if (MathF.Abs(dot) < NudgeCos) return false;
+        data.Position = position;
+        data.Orientation = orientation;
+        // The wheels read it in the first substep, before Jitter works it out again.
+        data.InverseInertiaWorld = WorldInverseInertia(rb, jb);
+        return true;
     }
 
     /// <summary>Places a body in one move: each of Jitter's pose setters refits the broadphase and drops the contacts.</summary>

@@ -43,6 +43,9 @@ internal sealed class StaticMesh
         Transform(tree.Min, tree.Max, rotation, position, out worldMin, out worldMax);
     }
 
+    /// <summary>Whether the mesh sits anywhere but at the origin, unturned (its local space is then world space).</summary>
+    public bool Moved => moved;
+
     public Vector3 ToLocal(Vector3 p) => moved ? Vector3.Transform(p - position, inverse) : p;
     public Vector3 DirectionToLocal(Vector3 d) => moved ? Vector3.Transform(d, inverse) : d;
     public Vector3 ToWorld(Vector3 p) => moved ? Vector3.Transform(p, rotation) + position : p;

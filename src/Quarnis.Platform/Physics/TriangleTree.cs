@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 
 namespace Quarnis.Platform;
@@ -192,28 +193,30 @@ internal sealed class TriangleTree
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Enter(in Node n, in Ray r, float reach)
     {
-        float x1 = (n.minX - r.ox) * r.ix, x2 = (n.maxX - r.ox) * r.ix;
-        float y1 = (n.minY - r.oy) * r.iy, y2 = (n.maxY - r.oy) * r.iy;
-        float z1 = (n.minZ - r.oz) * r.iz, z2 = (n.maxZ - r.oz) * r.iz;
-        float near = x1 < x2 ? x1 : x2, far = x1 < x2 ? x2 : x1;
-        float t = y1 < y2 ? y1 : y2;
-        if (t > near) near = t;
-        t = y1 < y2 ? y2 : y1;
-        if (t < far) far = t;
-        t = z1 < z2 ? z1 : z2;
-        if (t > near) near = t;
-        t = z1 < z2 ? z2 : z1;
-        if (t < far) far = t;
-        if (near < 0f) near = 0f;
-        if (far > reach) far = reach;
-        return near <= far ? near : float.PositiveInfinity;
+        // The slabs of all three axes at once; the fourth lane is masked to zero, which also keeps
+        // the entry from going behind the origin.
+        var lo = Vector128.LoadUnsafe(in n.minX) & XyzMask;
+        var hi = Vector128.LoadUnsafe(in n.maxX) & XyzMask;
+        var t1 = (lo - r.origin) * r.inverse;
+        var t2 = (hi - r.origin) * r.inverse;
+        var near = Vector128.MaxNative(Vector128.MinNative(t1, t2), Vector128<float>.Zero);
+        var far = Vector128.MinNative(Vector128.MaxNative(t1, t2).WithElement(3, reach), Vector128.Create(reach));
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
+        float tn = near.ToScalar();
+        return tn <= far.ToScalar() ? tn : float.PositiveInfinity;
     }
+
+    static readonly Vector128<float> XyzMask = Vector128.Create(-1, -1, -1, 0).AsSingle();
 
     readonly struct Ray(Vector3 origin, Vector3 dir)
     {
-        public readonly float ox = origin.X, oy = origin.Y, oz = origin.Z;
+        public readonly Vector128<float> origin = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
         // Rays along an axis: a huge inverse keeps the slab test finite.
-        public readonly float ix = 1f / (dir.X == 0f ? 1e-30f : dir.X), iy = 1f / (dir.Y == 0f ? 1e-30f : dir.Y), iz = 1f / (dir.Z == 0f ? 1e-30f : dir.Z);
+        public readonly Vector128<float> inverse = Vector128.Create(
+            1f / (dir.X == 0f ? 1e-30f : dir.X), 1f / (dir.Y == 0f ? 1e-30f : dir.Y), 1f / (dir.Z == 0f ? 1e-30f : dir.Z), 0f);
     }
 
     /// <summary>The nearest front face the ray (unit direction) meets before <paramref name="reach"/>.</summary>

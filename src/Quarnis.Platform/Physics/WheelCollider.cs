@@ -343,24 +343,56 @@ public sealed class WheelCollider : Collider
     /// the grippy side of its peak unless the push on it is more than the peak can hold. Worked in
     /// slip, where the curve's shape is, so the narrow grippy band is never stepped over.
     /// </summary>
-    static float SolveFriction(in WheelFrictionCurve curve, float load, float s0, float slope, bool angle)
+    internal static float SolveFriction(in WheelFrictionCurve curve, float load, float s0, float slope, bool angle)
     {
         if (load <= 0f || s0 == 0f || !float.IsFinite(s0) || !(slope > 0f)) return 0f;
         float total = MathF.Abs(s0);
-        float peak = MathF.Max(curve.extremumSlip, 1e-4f);
-        if (angle) peak = MathF.Tan(MathF.Min(peak, 1.5f));
+        float es = MathF.Max(curve.extremumSlip, 1e-4f);
+        float peak = angle ? MathF.Tan(MathF.Min(es, 1.5f)) : es;
         // Bracket the slip magnitude m left after the force: more force than grip below, less above.
         float a = 0f, b;
         if (total <= peak) b = total;
         else if (Excess(curve, load, total, slope, angle, peak) <= 0f) b = peak;
         else { a = peak; b = total; }
-        for (int it = 0; it < 20; it++)
+        float m = a == 0f ? GripSide(curve, load, total, slope, angle, es, b) : float.NaN;
+        if (float.IsNaN(m))
         {
-            float mid = 0.5f * (a + b);
-            if (Excess(curve, load, total, slope, angle, mid) > 0f) a = mid; else b = mid;
+            for (int it = 0; it < 20; it++)
+            {
+                float mid = 0.5f * (a + b);
+                if (Excess(curve, load, total, slope, angle, mid) > 0f) a = mid; else b = mid;
+            }
+            m = 0.5f * (a + b);
         }
-        float m = 0.5f * (a + b);
         return -MathF.Sign(s0) * (total - m) / slope;
+    }
+
+    /// <summary>
+    /// The balance on the grippy side, below the peak, by Newton's method. There the grip rises and
+    /// bends down, so the excess falls and bends up: steps from zero slip climb to the root without
+    /// ever passing it. NaN when the curve is not of that shape or the steps do not settle.
+    /// </summary>
+    static float GripSide(in WheelFrictionCurve curve, float load, float total, float slope, bool angle, float es, float b)
+    {
+        float k = curve.extremumValue * MathF.Max(0f, curve.stiffness) * load;
+        if (!(k > 0f) || !float.IsFinite(k)) return float.NaN;
+        float invSlope = 1f / slope;
+        float tolerance = 1e-6f * b;
+        float m = 0f;
+        for (int it = 0; it < 16; it++)
+        {
+            float s = angle ? MathF.Atan(m) : m;
+            float u = s / es;
+            float grip = k * (1.5f * u - 0.5f * u * u * u);
+            float dGrip = k * 1.5f * (1f - u * u) / es;
+            if (angle) dGrip /= 1f + m * m;
+            float f = (total - m) * invSlope - grip;
+            float step = f / (invSlope + dGrip);
+            if (!float.IsFinite(step)) return float.NaN;
+            m = MathF.Min(m + MathF.Max(step, 0f), b);
+            if (step <= tolerance) return m;
+        }
+        return float.NaN;
     }
 
     /// <summary>How much the force that leaves slip <paramref name="m"/> exceeds the grip at that slip.</summary>

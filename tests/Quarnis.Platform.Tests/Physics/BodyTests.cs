@@ -62,6 +62,42 @@ public sealed class BodyTests : PhysicsTest
         Assert.InRange(box.transform.position.X, 19.9f, 20.1f);
     }
 
+    /// <summary>Turns its object about the vertical by a little each fixed step, as a script squaring a bike up does.</summary>
+    sealed class Turner : MonoBehaviour
+    {
+        public float degreesPerStep = 1f;
+        public override void FixedUpdate() => transform.rotation = Quaternion.AngleAxis(degreesPerStep, Vector3.up) * transform.rotation;
+    }
+
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("box")]
+    public void Small_turns_by_hand_each_step_are_kept_and_the_body_stays_in_touch(string below)
+    {
+        if (below == "mesh") Ground();
+        else StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), "Floor");
+        var box = Box(new Vector3(2f, 0.5f, 1f), new Vector3(1f, 1f, 2f), 5f);
+        var probe = box.gameObject.AddComponent<MessageProbe>();
+        Seconds(1f);
+        Assert.Equal(1, probe.collisionEnter);
+        var turner = box.gameObject.AddComponent<Turner>();
+        Steps(90);
+        float yaw = box.transform.rotation.eulerAngles.Y;
+        Assert.InRange(yaw, 88f, 92f);
+        Assert.InRange(box.transform.position.Y, 0.47f, 0.52f);
+        Assert.True(new Vector2(box.transform.position.X - 2f, box.transform.position.Z - 1f).Length() < 0.05f, $"slid to {box.transform.position}");
+        Assert.Equal(1, probe.collisionEnter);
+        Assert.Equal(0, probe.collisionExit);
+        // A big turn still goes through: the body is where it was put.
+        turner.enabled = false;
+        box.transform.rotation = Quaternion.AngleAxis(45f, Vector3.up);
+        Steps(1);
+        Assert.InRange(box.transform.rotation.eulerAngles.Y, 44.5f, 45.5f);
+        Seconds(1f);
+        Assert.InRange(box.transform.position.Y, 0.47f, 0.52f);
+        Assert.True(box.velocity.Length() < 0.05f, $"still moving at {box.velocity}");
+    }
+
     [Fact]
     public void An_invalid_pose_set_by_hand_is_refused_and_the_body_carries_on()
     {
