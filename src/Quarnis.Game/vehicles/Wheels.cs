@@ -91,6 +91,8 @@ public class Wheels : MonoBehaviour
         terrain = active;
         terrainData = active.terrainData;
         splatPrototypes = active.layerTextures;
+        // Sized here, so the first touch of the terrain mid-race allocates nothing.
+        if (terrainData != null) textureMix = new float[terrainData.alphamapLayers];
     }
 
     public override void Update()

@@ -221,6 +221,7 @@ public sealed class ParticleSystem : MonoBehaviour
     [NonSerialized] bool hasLastPosition;
     [NonSerialized] uint seed;
     [NonSerialized] Bounds worldBox;
+    [NonSerialized] bool boundsStale = true;
 
     public MainModule main => new(this);
     public EmissionModule emission => new(this);
@@ -259,7 +260,15 @@ public sealed class ParticleSystem : MonoBehaviour
     public ParticleSystemRenderer renderer => GetComponent<ParticleSystemRenderer>() ?? gameObject.AddComponent<ParticleSystemRenderer>();
 
     internal Particle[] live => particles;
-    internal Bounds worldBounds => worldBox;
+    // Worked out when asked: headless runs never draw, so they never pay for it.
+    internal Bounds worldBounds
+    {
+        get
+        {
+            if (boundsStale) UpdateBounds();
+            return worldBox;
+        }
+    }
 
     public override void Awake()
     {
@@ -340,14 +349,14 @@ public sealed class ParticleSystem : MonoBehaviour
         paused = true;
         const float step = 1f / 30f;
         for (float done = 0f; done < t; done += step) Step(MathF.Min(step, t - done), true);
-        UpdateBounds();
+        boundsStale = true;
     }
 
     public override void LateUpdate()
     {
         if (paused) return;
         Step(Time.deltaTime * speedScale, false);
-        UpdateBounds();
+        boundsStale = true;
     }
 
     void Step(float dt, bool forced)
@@ -476,6 +485,7 @@ public sealed class ParticleSystem : MonoBehaviour
 
     void UpdateBounds()
     {
+        boundsStale = false;
         if (count == 0)
         {
             worldBox = new Bounds(transform.position, Vector3.Zero);
