@@ -80,10 +80,35 @@ internal static class SimulateCommand
         {
             return Fail("Cannot run the race: " + e.Message);
         }
-        if (json) Console.WriteLine(JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals }));
+        if (json) Console.WriteLine(ToJson(result));
         else Print(result);
         return result.Completed ? 0 : 1;
     }
+
+    static readonly JsonSerializerOptions JsonStyle = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
+
+    /// <summary>One object: the results rows, the lap log, and the timings under the names scripts rely on.</summary>
+    internal static string ToJson(SimulationResult r) => JsonSerializer.Serialize(new
+    {
+        layout = r.Layout,
+        raceType = r.RaceType,
+        laps = r.Laps,
+        difficulty = r.Difficulty,
+        results = r.Racers,
+        lapLog = r.Laps_,
+        fastestLap = r.FastestLap,
+        completed = r.Completed,
+        frames = r.Frames,
+        wallSeconds = r.WallSeconds,
+        simSeconds = r.SimSeconds,
+        realtimeRatio = r.Ratio,
+    }, JsonStyle);
 
     static void Print(SimulationResult r)
     {

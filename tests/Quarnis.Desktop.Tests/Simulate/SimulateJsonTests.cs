@@ -1,0 +1,30 @@
+using System.Text.Json;
+
+namespace Quarnis.Desktop.Tests;
+
+/// <summary>`simulate --json`: the one object scripts read, under the names they rely on.</summary>
+public class SimulateJsonTests
+{
+    [Fact]
+    public void A_simulated_race_prints_its_rows_and_timings_as_one_json_object()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-sim-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        var run = GameProcess.Run("", folder, TimeSpan.FromMinutes(3),
+            "simulate", "--scene", "lakeside", "--racers", "2", "--laps", "1", "--json", "--prefs", Path.Combine(folder, "prefs.db"));
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        // Warnings go to stderr, which the helper merges: the object is everything from its first brace.
+        using var doc = JsonDocument.Parse(run.Output[run.Output.IndexOf('{')..]);
+        var root = doc.RootElement;
+        Assert.Equal("lakeside", root.GetProperty("layout").GetString());
+        Assert.Equal("Circuit", root.GetProperty("raceType").GetString());
+        var rows = root.GetProperty("results");
+        Assert.Equal(2, rows.GetArrayLength());
+        Assert.Equal(1, rows[0].GetProperty("position").GetInt32());
+        Assert.True(rows[0].GetProperty("finished").GetBoolean());
+        double wall = root.GetProperty("wallSeconds").GetDouble(), sim = root.GetProperty("simSeconds").GetDouble();
+        Assert.True(wall > 0 && sim > 0);
+        Assert.Equal(sim / wall, root.GetProperty("realtimeRatio").GetDouble(), 6);
+    }
+}
