@@ -25,6 +25,7 @@ public class SimulateJsonTests
         Assert.True(rows[0].GetProperty("finished").GetBoolean());
         double wall = root.GetProperty("wallSeconds").GetDouble(), sim = root.GetProperty("simSeconds").GetDouble();
         Assert.True(wall > 0 && sim > 0);
-        Assert.Equal(sim / wall, root.GetProperty("realtimeRatio").GetDouble(), 6);
+        // simSeconds is written at float precision.
+        Assert.InRange(root.GetProperty("realtimeRatio").GetDouble() / (sim / wall), 0.9999, 1.0001);
     }
 }
