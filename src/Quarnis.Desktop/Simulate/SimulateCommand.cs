@@ -94,7 +94,7 @@ internal static class SimulateCommand
     };
 
     /// <summary>One object: the results rows, the lap log, and the timings under the names scripts rely on.</summary>
-    internal static string ToJson(SimulationResult r) => JsonSerializer.Serialize(new
+    static string ToJson(SimulationResult r) => JsonSerializer.Serialize(new
     {
         layout = r.Layout,
         raceType = r.RaceType,

@@ -47,44 +47,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>The nearest triangle of a mesh along a ray: its slot, distance and world normal.</summary>
     static bool RaycastMesh(StaticMesh m, Vector3 origin, Vector3 dir, float maxDistance, out int slot, out float distance, out Vector3 normal)
     {
-        if (!m.Moved)
-        {
-            // Local space is world space: the tree's root box is the mesh's world box.
-            return m.tree.RayCast(origin, dir, maxDistance, m.walk, out slot, out distance, out normal);
-        }
-        if (!RayMeetsBox(origin, dir, maxDistance, m.worldMin, m.worldMax) ||
-            !m.tree.RayCast(m.ToLocal(origin), m.DirectionToLocal(dir), maxDistance, m.walk, out slot, out distance, out normal))
-        {
-            slot = -1;
-            distance = 0f;
-            normal = Vector3.Zero;
-            return false;
-        }
+        // The tree tests its root box first, so a ray that misses the mesh costs one box test.
+        if (!m.tree.RayCast(m.ToLocal(origin), m.DirectionToLocal(dir), maxDistance, m.walk, out slot, out distance, out normal)) return false;
         normal = m.DirectionToWorld(normal);
-        return true;
-    }
-
-    static bool RayMeetsBox(Vector3 origin, Vector3 dir, float reach, Vector3 min, Vector3 max)
-    {
-        const float Pad = 1e-3f;
-        float t0 = 0f, t1 = reach;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
-            float d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
-            float lo = (axis == 0 ? min.X : axis == 1 ? min.Y : min.Z) - Pad;
-            float hi = (axis == 0 ? max.X : axis == 1 ? max.Y : max.Z) + Pad;
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lo || o > hi) return false;
-                continue;
-            }
-            float a = (lo - o) / d, b = (hi - o) / d;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a);
-            t1 = MathF.Min(t1, b);
-            if (t0 > t1) return false;
-        }
         return true;
     }
 

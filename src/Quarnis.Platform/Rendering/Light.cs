@@ -9,7 +9,7 @@ public enum LightShadows { None = 0, Hard = 1, Soft = 2 }
 /// shining along its transform's forward; point and spot lights light what is near them, as
 /// many as the quality level's pixel-light count allows.
 /// </summary>
-public sealed class Light : Behaviour
+public sealed class Light : Behaviour, IRenderWorldMember
 {
     public LightType type = LightType.Point;
     public Color color = Color.white;
@@ -22,6 +22,7 @@ public sealed class Light : Behaviour
 
     /// <summary>Where this light stands in the render world's list, or -1 while off.</summary>
     [NonSerialized] internal int worldSlot = -1;
+    ref int IRenderWorldMember.WorldSlot => ref worldSlot;
 
     internal override void EngineEnable() => RenderWorld.Add(this);
     internal override void EngineDisable() => RenderWorld.Remove(this);

@@ -41,46 +41,41 @@ internal static class RenderWorld
         cameras.Remove(c);
     }
 
-    internal static void Add(Renderer r)
-    {
-        Sync();
-        if (r.worldSlot >= 0) return;
-        r.worldSlot = renderers.Count;
-        renderers.Add(r);
-    }
+    internal static void Add(Renderer r) => Join(renderers, r);
 
-    internal static void Remove(Renderer r)
-    {
-        Sync();
-        int slot = r.worldSlot;
-        if (slot < 0 || slot >= renderers.Count || !ReferenceEquals(renderers[slot], r)) return;
-        int last = renderers.Count - 1;
-        var moved = renderers[last];
-        renderers[slot] = moved;
-        moved.worldSlot = slot;
-        renderers.RemoveAt(last);
-        r.worldSlot = -1;
-    }
+    internal static void Remove(Renderer r) => Leave(renderers, r);
 
     // Brake lights switch on and off every few steps: joining and leaving must not scan the list.
-    internal static void Add(Light l)
+    internal static void Add(Light l) => Join(lights, l);
+
+    internal static void Remove(Light l) => Leave(lights, l);
+
+    static void Join<T>(List<T> list, T item) where T : class, IRenderWorldMember
     {
         Sync();
-        if (l.worldSlot >= 0) return;
-        l.worldSlot = lights.Count;
-        lights.Add(l);
+        ref int slot = ref item.WorldSlot;
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(item);
     }
 
-    internal static void Remove(Light l)
+    /// <summary>Takes an item out by its slot, moving the last one into the gap.</summary>
+    static void Leave<T>(List<T> list, T item) where T : class, IRenderWorldMember
     {
         Sync();
-        int slot = l.worldSlot;
-        if (slot < 0 || slot >= lights.Count || !ReferenceEquals(lights[slot], l)) return;
-        int last = lights.Count - 1;
-        var moved = lights[last];
-        lights[slot] = moved;
-        moved.worldSlot = slot;
-        lights.RemoveAt(last);
-        l.worldSlot = -1;
+        int slot = item.WorldSlot;
+        if (slot < 0 || slot >= list.Count || !ReferenceEquals(list[slot], item)) return;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[slot] = moved;
+        moved.WorldSlot = slot;
+        list.RemoveAt(last);
+        item.WorldSlot = -1;
     }
+}
+
+/// <summary>A renderer or light: where it stands in the render world's list, -1 while off.</summary>
+internal interface IRenderWorldMember
+{
+    ref int WorldSlot { get; }
 }

@@ -6,13 +6,14 @@ namespace Quarnis.Platform;
 /// first time they are read; <see cref="sharedMaterial"/> and <see cref="sharedMaterials"/> are
 /// the materials as assigned, shared with every renderer that uses them.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IRenderWorldMember
 {
     Material?[] slots = Array.Empty<Material?>();
     // Which slots hold a copy this renderer made (or was handed) for itself; a copy of the
     // object must make its own, so this is not copied.
     [NonSerialized] bool[] owned = Array.Empty<bool>();
     [NonSerialized] internal int worldSlot = -1;
+    ref int IRenderWorldMember.WorldSlot => ref worldSlot;
     [NonSerialized] internal int lastDrawnFrame = -1;
 
     public bool receiveShadows = true;
