@@ -3,8 +3,8 @@ using Quarnis.Content.Simulation;
 namespace Quarnis.Bench;
 
 /// <summary>
-/// `alloc [layout]`: steady racing from 30 s, frame by frame, printing every frame that allocates
-/// and how much (racer events allocate by design; the rest are leads).
+/// `alloc [layout] [from]`: racing from `from` seconds (default 5) to the end of the race, frame by
+/// frame, printing every frame that allocates, how much, and what the racers did in it.
 /// </summary>
 internal static class AllocProbe
 {
@@ -12,14 +12,20 @@ internal static class AllocProbe
     {
         string layout = args.Length > 1 ? args[1] : "harbour-loop";
         using var race = new SimulatedRace(new SimulationOptions { Scene = layout, RaceType = RaceType.Circuit, Racers = 8, Laps = 3, Difficulty = AiDifficulty.Meduim, Seed = 1 });
+        float from = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5f;
         race.Begin();
-        while (Time.time < 30f) race.Step();
-        for (int frame = 0; frame < 1200; frame++)
+        while (Time.time < from) race.Step();
+        long total = 0;
+        int frames = 0;
+        while (!race.Finished && Time.time < 600f)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             race.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            frames++;
             if (bytes != 0) Console.WriteLine($"{bytes} B at {Time.time:0.00} s");
         }
+        Console.WriteLine($"{total} B over {frames} frames from {from} s to the end");
     }
 }

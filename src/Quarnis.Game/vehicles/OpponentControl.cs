@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Quarnis;
 
 public enum AiState
@@ -76,8 +74,14 @@ public class OpponentControl : MonoBehaviour
 
     // Easing off behind a close racer: the racer seen by the last scan, or none.
     Transform? closeAhead;
-    // Each overtake routine carries the run number it was started with; a newer run retires the older one.
-    int overtakeRun;
+    // The staged routines (reversing, an overtake, a nitro burn) take one stage a frame at the end
+    // of Update, just before the engine would resume its routines, rather than as engine routines:
+    // a race starts hundreds of them and each engine routine allocates. The frame a routine started
+    // in is remembered because its first stage runs at once, as an engine routine's would.
+    int reverseFrame = -1;
+    int overtakeFrame = -1;
+    bool nitroHeld;
+    double nitroUntil;
     Rigidbody? body;
     readonly RaycastHit[] hits = new RaycastHit[8];
 
@@ -115,7 +119,19 @@ public class OpponentControl : MonoBehaviour
         InvokeRepeating(nameof(Sensors), 1f, 0.1f);
     }
 
-    public override void Update() => CheckIfStuck();
+    public override void Update()
+    {
+        CheckIfStuck();
+        AdvanceRoutines();
+    }
+
+    void AdvanceRoutines()
+    {
+        int frame = Time.frameCount;
+        if (reverse && reverseFrame != frame) ReverseStage();
+        if (overtakeNow && overtakeFrame != frame) OvertakeStage();
+        if (nitroHeld && Time.timeAsDouble + 1e-6 >= nitroUntil) EndNitro();
+    }
 
     public override void FixedUpdate()
     {
@@ -318,24 +334,27 @@ public class OpponentControl : MonoBehaviour
         if (currentSpeed <= 3f)
         {
             stuckTimer += Time.deltaTime;
-            if (stuckTimer >= 3f && !reverse && somethingFront) StartCoroutine(Reverse());
+            if (stuckTimer >= 3f && !reverse && somethingFront) Reverse();
         }
         else stuckTimer = 0f;
         if (stuckTimer >= respawnTime) RespawnRacer();
     }
 
-    public IEnumerator Reverse()
+    /// <summary>Reverses out of a blockage: a staged routine that ends about 3 s later.</summary>
+    public void Reverse()
     {
         reverse = true;
-        while (reverse)
+        reverseFrame = Time.frameCount;
+        ReverseStage();
+    }
+
+    void ReverseStage()
+    {
+        if (reverseTimer < 3f) reverseTimer += Time.deltaTime;
+        else
         {
-            if (reverseTimer < 3f) reverseTimer += Time.deltaTime;
-            else
-            {
-                reverse = false;
-                reverseTimer = 0f;
-            }
-            yield return null;
+            reverse = false;
+            reverseTimer = 0f;
         }
     }
 
@@ -393,50 +412,52 @@ public class OpponentControl : MonoBehaviour
 
     // ---- overtaking ---------------------------------------------------------------------
 
-    void StartOvertake() => StartCoroutine(AttemptOvertake());
+    void StartOvertake() => AttemptOvertake();
 
     /// <summary>
-    /// Passes <see cref="overtakeTarget"/> on the side away from it. Starting a new overtake
-    /// retires any routine still running, so overlapping routines never both advance the clock.
+    /// Passes <see cref="overtakeTarget"/> on the side away from it: a staged routine, one stage a
+    /// frame. Starting a new overtake restarts the one running, so overlapping overtakes never
+    /// both advance the clock.
     /// </summary>
-    public IEnumerator AttemptOvertake()
+    public void AttemptOvertake()
     {
-        int run = ++overtakeRun;
         overtakeCounter = 0f;
         aiState = AiState.Overtaking;
         overtakeNow = true;
-        while (overtakeNow && run == overtakeRun)
+        overtakeFrame = Time.frameCount;
+        OvertakeStage();
+    }
+
+    void OvertakeStage()
+    {
+        overtakeCounter += Time.deltaTime;
+        if (overtakeCounter <= maxOvertakeTime)
         {
-            overtakeCounter += Time.deltaTime;
-            if (overtakeCounter <= maxOvertakeTime)
+            if (overtakeTarget != null)
             {
-                if (overtakeTarget != null)
-                {
-                    var p = transform.InverseTransformPoint(overtakeTarget.position);
-                    avoidOffset = -overtakeStrength * Mathf.Sign(MathF.Atan2(p.X, p.Z));
-                }
+                var p = transform.InverseTransformPoint(overtakeTarget.position);
+                avoidOffset = -overtakeStrength * Mathf.Sign(MathF.Atan2(p.X, p.Z));
             }
-            else
+        }
+        else
+        {
+            overtakeNow = false;
+            EndOvertake();
+        }
+        if (overtakeTarget != null)
+        {
+            var to = overtakeTarget.position - transform.position;
+            float d = PositionDifference(overtakeTarget.position, transform.position);
+            if (Vector3.Angle(transform.forward, to) > 90f && d > 5f)
             {
                 overtakeNow = false;
                 EndOvertake();
             }
-            if (overtakeTarget != null)
+            if (d > 20f)
             {
-                var to = overtakeTarget.position - transform.position;
-                float d = PositionDifference(overtakeTarget.position, transform.position);
-                if (Vector3.Angle(transform.forward, to) > 90f && d > 5f)
-                {
-                    overtakeNow = false;
-                    EndOvertake();
-                }
-                if (d > 20f)
-                {
-                    overtakeNow = false;
-                    EndOvertake();
-                }
+                overtakeNow = false;
+                EndOvertake();
             }
-            yield return null;
         }
     }
 
@@ -448,23 +469,30 @@ public class OpponentControl : MonoBehaviour
 
     // ---- nitro, triggers and contacts ---------------------------------------------------
 
-    public IEnumerator UseNitro(float time)
+    /// <summary>Holds the nitro request for <paramref name="time"/> seconds of game time: a staged routine.</summary>
+    public void UseNitro(float time)
     {
-        if (!enabled || (stats != null && stats.knockedOut)) yield break;
+        if (!enabled || (stats != null && stats.knockedOut)) return;
         if (bike_controller != null)
         {
-            if (bike_controller.usingNitro) yield break;
+            if (bike_controller.usingNitro) return;
             bike_controller.usingNitro = true;
-            yield return new WaitForSeconds(time);
-            if (bike_controller != null) bike_controller.usingNitro = false;
         }
         else if (car_controller != null)
         {
-            if (car_controller.usingNitro) yield break;
+            if (car_controller.usingNitro) return;
             car_controller.usingNitro = true;
-            yield return new WaitForSeconds(time);
-            if (car_controller != null) car_controller.usingNitro = false;
         }
+        else return;
+        nitroHeld = true;
+        nitroUntil = Time.timeAsDouble + time;
+    }
+
+    void EndNitro()
+    {
+        nitroHeld = false;
+        if (bike_controller != null) bike_controller.usingNitro = false;
+        else if (car_controller != null) car_controller.usingNitro = false;
     }
 
     public override void OnCollisionEnter(Collision collision)
@@ -484,7 +512,7 @@ public class OpponentControl : MonoBehaviour
     {
         if (!enabled || !other.CompareTag("NitroTrigger")) return;
         if (car_controller != null && bike_controller == null && somethingFront) return;
-        if (Random.Range(0f, 1f) <= nitroProbability) StartCoroutine(UseNitro(5f));
+        if (Random.Range(0f, 1f) <= nitroProbability) UseNitro(5f);
     }
 
     public override void OnTriggerStay(Collider other)

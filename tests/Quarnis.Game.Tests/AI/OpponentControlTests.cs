@@ -271,7 +271,7 @@ public class OpponentControlTests : GameTest
         Frames(1);
         r.ai.CancelInvoke(); // one scan only: a later one would start the next overtake of the racer still ahead
         r.ai.Sensors();
-        r.ai.StartCoroutine(r.ai.AttemptOvertake()); // a second routine on top of the first
+        r.ai.AttemptOvertake(); // a second overtake on top of the first
         Seconds(0.9f);
         Assert.Equal(AiState.Overtaking, r.ai.State);
         Seconds(0.2f);
