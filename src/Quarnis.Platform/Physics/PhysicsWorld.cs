@@ -47,6 +47,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         sweepPre = RayPre;
         ResetLayerMatrix();
         WarmArbiters();
+        SizeCcdQueries();
     }
 
     /// <summary>Arbiters Jitter's pool and tables hold before they need to grow.</summary>
@@ -551,6 +552,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         try
         {
             Sync();
+            SizeIslandsForBodies();
             BeforeStep(dt);
             world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep));
             world.Step(dt, false);

@@ -4,27 +4,14 @@ namespace Quarnis.Content.Tests;
 
 public class SimulatedRaceAllocationTests
 {
-    /// <summary>
-    /// What a frame may allocate for: a racer ending a lap (its times as text), a rider starting a
-    /// routine (an overtake, a nitro burn, reversing), or two bodies meeting for the first time
-    /// (the physics engine's own bookkeeping for a new pair).
-    /// </summary>
-    readonly record struct RacerState(int Lap, AiState State, bool Reversing, bool Nitro, int Contacts);
-
     sealed class ContactProbe : MonoBehaviour
     {
         public int enters;
         public override void OnCollisionEnter(Collision collision) => enters++;
     }
 
-    static RacerState Of(Statistics s)
-    {
-        var ai = s.GetComponent<OpponentControl>()!;
-        return new RacerState(s.lap, ai.State, ai.Reversing, s.GetComponent<Motorbike_Controller>()!.usingNitro, s.GetComponent<ContactProbe>()!.enters);
-    }
-
     [Fact]
-    public void Steady_racing_allocates_nothing_in_frames_without_a_racer_event()
+    public void Steady_racing_allocates_nothing_overtakes_and_nitro_included_only_a_lap_end_or_a_new_contact_may()
     {
         using var race = new SimulatedRace(new SimulationOptions
         {
@@ -35,28 +22,36 @@ public class SimulatedRaceAllocationTests
         while (Time.time < 30f) race.Step();
         var field = Object.FindObjectsOfType<Statistics>();
         foreach (var s in field) s.gameObject.AddComponent<ContactProbe>();
-        var seen = new RacerState[field.Length];
-        for (int k = 0; k < field.Length; k++) seen[k] = Of(field[k]);
+        var laps = field.Select(s => s.lap).ToArray();
+        var wasOvertaking = new bool[field.Length];
 
-        int quiet = 0;
+        int overtakes = 0, quiet = 0, lastTouches = 0;
         var offenders = new List<string>();
         for (int frame = 0; frame < 1200; frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             race.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            bool evented = false;
+            // A lap's end writes its times as text, and two bodies meeting may grow the physics
+            // engine's own contact stores; nothing else a racer does may allocate.
+            int touches = field.Sum(s => s.GetComponent<ContactProbe>()!.enters);
+            bool exempt = touches != lastTouches;
+            lastTouches = touches;
             for (int k = 0; k < field.Length; k++)
             {
-                var now = Of(field[k]);
-                evented |= now != seen[k];
-                seen[k] = now;
+                exempt |= field[k].lap != laps[k];
+                laps[k] = field[k].lap;
+                bool overtaking = field[k].GetComponent<OpponentControl>()!.State == AiState.Overtaking;
+                if (overtaking && !wasOvertaking[k]) overtakes++;
+                wasOvertaking[k] = overtaking;
             }
-            if (evented) continue;
+            if (exempt) continue;
             quiet++;
             if (bytes != 0) offenders.Add($"{bytes} B at {Time.time:0.00} s");
         }
-        Assert.True(quiet > 1000, $"only {quiet} quiet frames");
+        int contacts = field.Sum(s => s.GetComponent<ContactProbe>()!.enters);
+        Assert.True(quiet > 1000, $"only {quiet} frames without a lap's end or a new contact");
+        Assert.True(overtakes > 0 && contacts > 0, $"{overtakes} overtakes and {contacts} contacts: the window shows no racing");
         Assert.Empty(offenders);
     }
 }
