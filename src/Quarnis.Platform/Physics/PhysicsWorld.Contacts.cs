@@ -156,7 +156,7 @@ internal sealed partial class PhysicsWorld
             p.forA.count = 0;
             p.forB.count = 0;
             pairIndex[key] = p;
-            pairs.Add(p);
+            InsertByKey(p);
         }
         if (p.touchedStep != stepNumber)
         {
@@ -168,6 +168,23 @@ internal sealed partial class PhysicsWorld
         }
         p.trigger = trigger;
         return p;
+    }
+
+    /// <summary>
+    /// Pairs stay in the order of their keys, so messages go out in the same order every run: the
+    /// broadphase finds overlaps in an order that changes from one process to the next, and with
+    /// it the order of two triggers' messages in one step, which a racer's logic can depend on.
+    /// </summary>
+    void InsertByKey(Pair p)
+    {
+        int lo = 0, hi = pairs.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (pairs[mid].key < p.key) lo = mid + 1;
+            else hi = mid;
+        }
+        pairs.Insert(lo, p);
     }
 
     /// <summary>A collider left the world: its pairs end, and the exits go out with the next messages.</summary>
@@ -284,19 +301,23 @@ internal sealed partial class PhysicsWorld
                 }
             }
         }
-        // Drop the finished pairs.
-        for (int i = pairs.Count - 1; i >= 0; i--)
+        // Drop the finished pairs, keeping the others in order.
+        int kept = 0;
+        for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (!p.lost) continue;
+            if (!p.lost)
+            {
+                pairs[kept++] = p;
+                continue;
+            }
             pairIndex.Remove(p.key);
-            pairs[i] = pairs[^1];
-            pairs.RemoveAt(pairs.Count - 1);
             p.a = p.b = null!;
             p.forA.collider = p.forB.collider = null;
             p.forA.count = p.forB.count = 0;
             pairPool.Push(p);
         }
+        if (kept < pairs.Count) pairs.RemoveRange(kept, pairs.Count - kept);
     }
 
     static void PrepareCollision(Pair p, bool enter)

@@ -35,6 +35,23 @@ public sealed class MessageTests : PhysicsTest
     }
 
     [Fact]
+    public void Messages_of_one_step_go_out_in_the_order_the_colliders_were_made_whatever_order_they_are_found_in()
+    {
+        // The broadphase finds overlaps in an order that changes from process to process; a race
+        // must not, so several triggers met in one step are reported in a fixed order.
+        var names = Enumerable.Range(0, 8).Select(i => "Gate " + i).ToArray();
+        foreach (var name in names) StaticBox(Vector3.Zero, new Vector3(3f, 3f, 3f), name, trigger: true);
+        var (rb, probe) = Mover(Vector3.Zero);
+        Steps(2);
+        Assert.Equal(names.Select(n => "TriggerEnter " + n), probe.events);
+
+        probe.events.Clear();
+        rb.transform.position = new Vector3(20f, 0f, 0f);
+        Steps(2);
+        Assert.Equal(names.Select(n => "TriggerExit " + n), probe.events);
+    }
+
+    [Fact]
     public void A_trigger_switched_off_while_touching_sends_the_exit()
     {
         var gate = StaticBox(Vector3.Zero, new Vector3(2f, 2f, 2f), "Gate", trigger: true);
