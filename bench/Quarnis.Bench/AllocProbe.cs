@@ -15,7 +15,10 @@ internal static class AllocProbe
         float from = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5f;
         race.Begin();
         while (Time.time < from) race.Step();
-        long total = 0;
+        var field = Object.FindObjectsOfType<Statistics>();
+        var laps = field.Select(s => s.lap).ToArray();
+        var done = field.Select(s => s.finishedRace).ToArray();
+        long total = 0, quietBytes = 0;
         int frames = 0;
         while (!race.Finished && Time.time < 600f)
         {
@@ -24,8 +27,17 @@ internal static class AllocProbe
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             total += bytes;
             frames++;
-            if (bytes != 0) Console.WriteLine($"{bytes} B at {Time.time:0.00} s");
+            string why = "";
+            for (int k = 0; k < field.Length; k++)
+            {
+                if (field[k].finishedRace != done[k]) why = " (a racer finished)";
+                else if (field[k].lap != laps[k] && why.Length == 0) why = " (a lap ended)";
+                laps[k] = field[k].lap;
+                done[k] = field[k].finishedRace;
+            }
+            if (why.Length == 0) quietBytes += bytes;
+            if (bytes != 0) Console.WriteLine($"{bytes} B at {Time.time:0.00} s{why}");
         }
-        Console.WriteLine($"{total} B over {frames} frames from {from} s to the end");
+        Console.WriteLine($"{total} B over {frames} frames from {from} s to the end, {quietBytes} B of it in frames where no lap ended and nobody finished");
     }
 }

@@ -14,6 +14,10 @@ internal static class RaceBench
     {
         var inv = CultureInfo.InvariantCulture;
         var options = baseOptions with { Racers = 8, Laps = 3, RaceType = baseOptions.RaceType ?? RaceType.Circuit, Difficulty = baseOptions.Difficulty ?? AiDifficulty.Meduim };
+        // The budget is for one core: run under `taskset -c N` to hold the process (and the JIT's own threads) to one.
+        string build = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "JIT-compiled" : "native (compiled ahead of time)";
+        int cores = Environment.ProcessorCount;
+        Console.WriteLine(string.Create(inv, $"build: {build}, {cores} core{(cores == 1 ? "" : "s")} available"));
 
         SimulationResult whole;
         using (var race = new SimulatedRace(options)) whole = race.Run();
@@ -24,12 +28,21 @@ internal static class RaceBench
         steady.Begin();
         while (Time.time < 30f) steady.Step();
         const int Frames = 1200;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int k = 0; k < Frames; k++) steady.Step();
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine(string.Create(inv, $"steady racing: {(double)bytes / Frames:F1} bytes allocated per frame over {Frames} frames, {watch.Elapsed.TotalMilliseconds / Frames:F3} ms per frame"));
+        long bytes = 0;
+        var allocating = new List<string>();
+        var watch = new Stopwatch();
+        for (int k = 0; k < Frames; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Start();
+            steady.Step();
+            watch.Stop();
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += frame;
+            if (frame != 0) allocating.Add(string.Create(inv, $"{frame} B at {Time.time:F2} s"));
+        }
+        Console.WriteLine(string.Create(inv, $"steady racing: {(double)bytes / Frames:F2} bytes allocated per frame over {Frames} frames, {watch.Elapsed.TotalMilliseconds / Frames:F3} ms per frame"));
+        if (allocating.Count > 0) Console.WriteLine($"  frames that allocated: {string.Join(", ", allocating)}");
 
         // The first race also pays for compiling the game's code; the same race again shows the rest.
         SimulationResult again;

@@ -61,9 +61,9 @@ internal sealed partial class PhysicsWorld
 
         foreach (var body in world.RigidBodies)
         {
-            if (body.MotionType == MotionType.Static) continue;
-            (bodyConnections.GetValue(body) as List<RigidBody>)?.EnsureCapacity(count);
+            // A post or a kerb touched for the first time late in a race keeps its contacts too.
             (bodyContacts.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactsPerBody);
+            if (body.MotionType != MotionType.Static) (bodyConnections.GetValue(body) as List<RigidBody>)?.EnsureCapacity(count);
         }
     }
 

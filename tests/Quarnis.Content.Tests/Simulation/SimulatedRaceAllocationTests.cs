@@ -11,7 +11,7 @@ public class SimulatedRaceAllocationTests
     }
 
     [Fact]
-    public void Steady_racing_allocates_nothing_overtakes_and_nitro_included_only_a_lap_end_or_a_new_contact_may()
+    public void Steady_racing_allocates_nothing_overtakes_nitro_and_contacts_included_only_a_lap_end_may()
     {
         using var race = new SimulatedRace(new SimulationOptions
         {
@@ -25,18 +25,15 @@ public class SimulatedRaceAllocationTests
         var laps = field.Select(s => s.lap).ToArray();
         var wasOvertaking = new bool[field.Length];
 
-        int overtakes = 0, quiet = 0, lastTouches = 0;
+        int overtakes = 0, quiet = 0;
         var offenders = new List<string>();
         for (int frame = 0; frame < 1200; frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             race.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A lap's end writes its times as text, and two bodies meeting may grow the physics
-            // engine's own contact stores; nothing else a racer does may allocate.
-            int touches = field.Sum(s => s.GetComponent<ContactProbe>()!.enters);
-            bool exempt = touches != lastTouches;
-            lastTouches = touches;
+            // A lap's end writes its times as text; nothing else a racer does may allocate.
+            bool exempt = false;
             for (int k = 0; k < field.Length; k++)
             {
                 exempt |= field[k].lap != laps[k];
@@ -50,7 +47,7 @@ public class SimulatedRaceAllocationTests
             if (bytes != 0) offenders.Add($"{bytes} B at {Time.time:0.00} s");
         }
         int contacts = field.Sum(s => s.GetComponent<ContactProbe>()!.enters);
-        Assert.True(quiet > 1000, $"only {quiet} frames without a lap's end or a new contact");
+        Assert.True(quiet > 1000, $"only {quiet} frames without a lap's end");
         Assert.True(overtakes > 0 && contacts > 0, $"{overtakes} overtakes and {contacts} contacts: the window shows no racing");
         Assert.Empty(offenders);
     }
