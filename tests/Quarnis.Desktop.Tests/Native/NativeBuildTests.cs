@@ -27,8 +27,7 @@ public partial class NativeBuildTests(NativeBuild native) : IClassFixture<Native
     static (JsonElement json, string[] messages) Split(GameProcess.Result run)
     {
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Output}");
-        int open = run.Output.IndexOf("\n{", StringComparison.Ordinal) + 1;
-        if (open == 0 && run.Output.StartsWith('{')) open = 0;
+        int open = run.Output.StartsWith('{') ? 0 : run.Output.IndexOf("\n{", StringComparison.Ordinal) + 1;
         int close = run.Output.LastIndexOf("\n}", StringComparison.Ordinal) + 2;
         Assert.True(close > open, "no JSON object in:\n" + run.Output);
         using var doc = JsonDocument.Parse(run.Output[open..close]);
