@@ -15,18 +15,29 @@ public static class GameProcess
     public static Result Run(Display display, string dataFolder, TimeSpan timeout, params string[] args) =>
         Run(display.Name, dataFolder, timeout, args);
 
+    /// <summary>The path of the repository's Quarnis.Desktop.csproj.</summary>
+    public static string ProjectPath =>
+        typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "DesktopProject").Value!;
+
+    public static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
     /// <summary>Runs on the named X display ("" for none).</summary>
     public static Result Run(string display, string dataFolder, TimeSpan timeout, params string[] args)
     {
         string exe = ExecutablePath;
         Assert.True(File.Exists(exe), $"{exe} is missing: build the solution first");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        return RunProgram(DotnetHost, [exe, .. args], display, dataFolder, timeout);
+    }
+
+    /// <summary>Runs a program (the native build, or dotnet itself) the way <see cref="Run(string, string, TimeSpan, string[])"/> runs the game.</summary>
+    public static Result RunProgram(string program, IEnumerable<string> args, string display, string dataFolder, TimeSpan timeout)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(exe);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display.Length > 0) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
@@ -46,7 +57,7 @@ public static class GameProcess
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            Assert.Fail($"The game did not finish within {timeout.TotalSeconds:F0} s. It said:\n{output}");
+            Assert.Fail($"{Path.GetFileName(program)} did not finish within {timeout.TotalSeconds:F0} s. It said:\n{output}");
         }
         process.WaitForExit();
         lock (output) return new Result(process.ExitCode, output.ToString());

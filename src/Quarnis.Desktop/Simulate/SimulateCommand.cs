@@ -1,12 +1,13 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Quarnis.Content.Simulation;
 
 namespace Quarnis.Desktop;
 
 /// <summary>`simulate`: a whole race without a window, every bike ridden by the computer.</summary>
-internal static class SimulateCommand
+internal static partial class SimulateCommand
 {
     public static Command Create()
     {
@@ -85,30 +86,19 @@ internal static class SimulateCommand
         return result.Completed ? 0 : 1;
     }
 
-    static readonly JsonSerializerOptions JsonStyle = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
-    };
-
     /// <summary>One object: the results rows, the lap log, and the timings under the names scripts rely on.</summary>
-    static string ToJson(SimulationResult r) => JsonSerializer.Serialize(new
-    {
-        layout = r.Layout,
-        raceType = r.RaceType,
-        laps = r.Laps,
-        difficulty = r.Difficulty,
-        results = r.Racers,
-        lapLog = r.Laps_,
-        fastestLap = r.FastestLap,
-        completed = r.Completed,
-        frames = r.Frames,
-        wallSeconds = r.WallSeconds,
-        simSeconds = r.SimSeconds,
-        realtimeRatio = r.Ratio,
-    }, JsonStyle);
+    static string ToJson(SimulationResult r) => JsonSerializer.Serialize(
+        new Report(r.Layout, r.RaceType, r.Laps, r.Difficulty, r.Racers, r.Laps_, r.FastestLap, r.Completed, r.Frames, r.WallSeconds, r.SimSeconds, r.Ratio),
+        ReportJson.Default.Report);
+
+    internal sealed record Report(string Layout, RaceType RaceType, int Laps, AiDifficulty Difficulty, IReadOnlyList<RacerResult> Results,
+        IReadOnlyList<LapEvent> LapLog, float FastestLap, bool Completed, int Frames, double WallSeconds, float SimSeconds, double RealtimeRatio);
+
+    // Written at build time, so the native build needs no reflection for it.
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(Report))]
+    internal sealed partial class ReportJson : JsonSerializerContext;
 
     static void Print(SimulationResult r)
     {

@@ -19,6 +19,8 @@ public class RankManager : MonoBehaviour
         for (int k = 0; k < 100; k++) racerRanks.Add(new Ranker());
     }
 
+    static readonly Comparison<Ranker> ByStanding = (a, b) => a.CompareTo(b);
+
     public override void Awake() => instance = this;
 
     public override void Start() => InvokeRepeating(nameof(SetCarRank), 0.1f, 0.5f);
@@ -80,7 +82,9 @@ public class RankManager : MonoBehaviour
         int sorted = Math.Min(currentRacers, racerRanks.Count);
         if (sorted > 1)
         {
-            racerRanks.Sort(0, sorted, null);
+            // Through a delegate made once: List.Sort with the default comparer makes a new
+            // delegate on every call in the native build.
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(racerRanks)[..sorted].Sort(ByStanding);
             racerRanks.Reverse(0, sorted);
         }
     }

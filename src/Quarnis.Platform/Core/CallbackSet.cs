@@ -1,6 +1,25 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quarnis.Platform;
+
+/// <summary>What reflection needs of a component type, kept for every one by Component's annotation.</summary>
+internal static class ComponentTypes
+{
+    public const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>The next class up, while it is still a component (null above Component).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "A component's base classes up to Component are component types, which Component's annotation covers.")]
+    [return: DynamicallyAccessedMembers(Members)]
+    public static Type? BaseOf([DynamicallyAccessedMembers(Members)] Type type)
+    {
+        var b = type.BaseType;
+        return b is not null && typeof(Component).IsAssignableFrom(b) ? b : null;
+    }
+}
 
 /// <summary>Which frame callbacks a behaviour type overrides, worked out once per type.</summary>
 internal sealed class CallbackSet
@@ -11,7 +30,7 @@ internal sealed class CallbackSet
     static readonly Dictionary<Type, CallbackSet> cache = new();
     static readonly object gate = new();
 
-    public static CallbackSet For(Type type)
+    public static CallbackSet For([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type)
     {
         lock (gate)
         {
@@ -35,9 +54,9 @@ internal sealed class CallbackSet
         }
     }
 
-    static bool Overrides(Type type, string method)
+    static bool Overrides([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string method)
     {
-        for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(MonoBehaviour); t = ComponentTypes.BaseOf(t))
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
                 if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour)) return true;
@@ -53,7 +72,7 @@ internal static class MethodCache
     static readonly Dictionary<(Type, string), MethodInfo?> oneArg = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    public static MethodInfo? FindNoArg(Type type, string name)
+    public static MethodInfo? FindNoArg([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name)
     {
         lock (noArg)
         {
@@ -64,7 +83,7 @@ internal static class MethodCache
         }
     }
 
-    public static MethodInfo? FindOneArg(Type type, string name)
+    public static MethodInfo? FindOneArg([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name)
     {
         lock (oneArg)
         {
@@ -75,16 +94,17 @@ internal static class MethodCache
         }
     }
 
-    static MethodInfo? Search(Type type, string name, int args)
+    /// <summary>The component's own classes, nearest first; the engine's Object and System.Object are not searched.</summary>
+    static MethodInfo? Search([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name, int args)
     {
-        for (var t = type; t is not null; t = t.BaseType)
+        for (Type? t = type; t is not null; t = ComponentTypes.BaseOf(t))
             foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
                 if (m.Name == name && m.GetParameters().Length == args) return m;
         return null;
     }
 
     /// <summary>Calls name(value) or name() on the target; false when it has neither.</summary>
-    public static bool TryCall(object target, string name, object? value)
+    public static bool TryCall(Component target, string name, object? value)
     {
         var type = target.GetType();
         var m = value is null ? null : FindOneArg(type, name);

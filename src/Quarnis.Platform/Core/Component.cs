@@ -1,6 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quarnis.Platform;
 
 /// <summary>Something attached to a game object.</summary>
+// The engine makes components from their type, copies their fields and calls their methods by
+// name; the annotation keeps those members in every component type of a trimmed build.
+[DynamicallyAccessedMembers(ComponentTypes.Members)]
 public abstract class Component : Object
 {
     GameObject? owner;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quarnis.Platform;
 
 /// <summary>A scene object: a named node of the hierarchy holding components.</summary>
@@ -19,12 +21,16 @@ public sealed class GameObject : Object
     public GameObject(string name) : this(name, SceneManager.SceneForNewObjects) { }
 
     /// <summary>An object with components; a transform type in the list (a rect transform) replaces the plain transform.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "AddComponent takes component types only, and Component's annotation keeps their constructors.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "AddComponent takes component types only, and Component's annotation keeps their constructors.")]
     public GameObject(string name, params Type[] components) : this(name, SceneManager.SceneForNewObjects, WantsOwnTransform(components))
     {
         foreach (var t in components)
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only transform types reach the factory, and Component's annotation keeps their constructors.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "Only transform types reach the factory, and Component's annotation keeps their constructors.")]
     static bool WantsOwnTransform(Type[] components)
     {
         foreach (var t in components)
@@ -120,9 +126,9 @@ public sealed class GameObject : Object
 
     // ---- components ---------------------------------------------------------------------
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    public T AddComponent<[DynamicallyAccessedMembers(ComponentTypes.Members)] T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));
@@ -134,7 +140,7 @@ public sealed class GameObject : Object
     }
 
     /// <summary>Adds without lifecycle calls (the cloner runs them once the copy is whole).</summary>
-    internal Component AddComponentRaw(Type type)
+    internal Component AddComponentRaw([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type)
     {
         var c = (Component)Activator.CreateInstance(type)!;
         c.AttachTo(this);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -22,6 +23,23 @@ internal static class ObjectCloner
 
     static readonly Dictionary<Type, FieldPlan> plans = new();
     static readonly Dictionary<Type, bool> needsDeepCopy = new();
+
+    const DynamicallyAccessedMemberTypes Fields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+    const DynamicallyAccessedMemberTypes RecordMembers = Fields | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+    const string RootedJustification = "Copied records and structs are the engine's and the game's; the native build keeps those assemblies whole (Quarnis.Desktop.csproj), and components are covered by Component's annotation.";
+
+    /// <summary>The type of a record, struct or component met in a field.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = RootedJustification)]
+    [return: DynamicallyAccessedMembers(RecordMembers)]
+    static Type DataType(object value) => value.GetType();
+
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = RootedJustification)]
+    [return: DynamicallyAccessedMembers(RecordMembers)]
+    static Type DataType(FieldInfo field) => field.FieldType;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "A class's base classes are kept with it: a component's by Component's annotation, a record's in its rooted assembly.")]
+    [return: DynamicallyAccessedMembers(Fields)]
+    static Type? BaseOf([DynamicallyAccessedMembers(Fields)] Type type) => type.BaseType;
 
     public static Object Instantiate(Object original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldSpace)
     {
@@ -112,13 +130,13 @@ internal static class ObjectCloner
     }
 
     /// <summary>Fields declared by the component's own classes, below the engine's base classes.</summary>
-    static FieldPlan PlanFor(Type type)
+    static FieldPlan PlanFor([DynamicallyAccessedMembers(Fields)] Type type)
     {
         lock (plans)
         {
             if (plans.TryGetValue(type, out var plan)) return plan;
             var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(MonoBehaviour) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(Transform) && t != typeof(Object); t = t.BaseType)
+            for (var t = type; t is not null && t != typeof(MonoBehaviour) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(Transform) && t != typeof(Object); t = BaseOf(t))
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
@@ -132,11 +150,11 @@ internal static class ObjectCloner
         }
     }
 
-    static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         foreach (var f in PlanFor(src.GetType()).fields)
             f.SetValue(dst, Map(f.GetValue(src), map));
-        if (src is Component c) ((Component)dst).OnCopied(c);
+        dst.OnCopied(src);
     }
 
     static void CopyTransformExtras(Transform src, Transform dst, Dictionary<object, object> map)
@@ -157,13 +175,13 @@ internal static class ObjectCloner
             case Array array:
             {
                 if (map.TryGetValue(array, out var done)) return done;
-                var copyArray = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                var copyArray = Array.CreateInstanceFromArrayType(array.GetType(), array.Length);
                 map[array] = copyArray;
                 for (int i = 0; i < array.Length; i++) copyArray.SetValue(Map(array.GetValue(i), map), i);
                 return copyArray;
             }
         }
-        var type = value.GetType();
+        var type = DataType(value);
         if (type.IsPrimitive || type.IsEnum) return value;
         if (type.IsValueType)
         {
@@ -176,14 +194,14 @@ internal static class ObjectCloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)value;
-            var list = (IList)Activator.CreateInstance(type, src.Count)!;
+            var list = (IList)NewCollection(type, src.Count);
             map[value] = list;
             for (int i = 0; i < src.Count; i++) list.Add(Map(src[i], map));
             return list;
         }
         if (type.IsGenericType && IsPlainCollection(type.GetGenericTypeDefinition()))
         {
-            var copyCollection = Activator.CreateInstance(type, value)!;
+            var copyCollection = NewCollection(type, value);
             map[value] = copyCollection;
             return copyCollection;
         }
@@ -197,10 +215,22 @@ internal static class ObjectCloner
         return value;
     }
 
+    /// <summary>A list of the given capacity, or a copy of a dictionary, set or queue made by its own constructor.</summary>
+    // Code for a generic collection over a value type exists in the native build only where
+    // something asks for it: the dependency has the compiler make these constructors for every
+    // instantiation the program holds.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(Dictionary<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(HashSet<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(Queue<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(SortedDictionary<,>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The type is one of the collections above, whose constructors the dependencies keep.")]
+    static object NewCollection(Type type, object argument) => Activator.CreateInstance(type, argument)!;
+
     static bool IsPlainCollection(Type generic) =>
         generic == typeof(Dictionary<,>) || generic == typeof(HashSet<>) || generic == typeof(Queue<>) || generic == typeof(SortedDictionary<,>);
 
-    static bool NeedsDeepCopy(Type structType)
+    static bool NeedsDeepCopy([DynamicallyAccessedMembers(Fields)] Type structType)
     {
         lock (needsDeepCopy)
         {
@@ -209,7 +239,7 @@ internal static class ObjectCloner
             deep = false;
             foreach (var f in structType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
-                var ft = f.FieldType;
+                var ft = DataType(f);
                 if (ft == typeof(string) || ft.IsPrimitive || ft.IsEnum) continue;
                 if (ft.IsValueType ? NeedsDeepCopy(ft) : true) { deep = true; break; }
             }

@@ -11,7 +11,10 @@ internal sealed class ScheduledCalls
         public string name = "";
         public double due;
         public float rate;
+        // Made once when scheduled: a call through a delegate allocates nothing, where
+        // MethodInfo.Invoke may (it does in the native build).
         public Action? action;
+        public Func<object?>? function;
         public MethodInfo? method;
         public int slot;
     }
@@ -34,8 +37,13 @@ internal sealed class ScheduledCalls
         call.name = name;
         call.due = Time.timeD + Math.Max(0f, delay);
         call.rate = rate;
-        call.method = method;
-        call.action = method.ReturnType == typeof(void) ? (Action)method.CreateDelegate(typeof(Action), owner) : null;
+        call.action = null;
+        call.function = null;
+        call.method = null;
+        // What the method returns is dropped, as a scheduled call has no one to hand it to.
+        if (method.ReturnType == typeof(void)) call.action = method.CreateDelegate<Action>(owner);
+        else if (!method.ReturnType.IsValueType) call.function = method.CreateDelegate<Func<object?>>(owner);
+        else call.method = method;
         call.slot = calls.Count;
         calls.Add(call);
     }
@@ -65,6 +73,7 @@ internal sealed class ScheduledCalls
         calls[c.slot] = null;
         c.slot = -1;
         c.action = null;
+        c.function = null;
         c.method = null;
         c.owner = null!;
         holes++;
@@ -81,6 +90,7 @@ internal sealed class ScheduledCalls
             if (c is null || Time.timeD + Epsilon < c.due) continue;
             var owner = c.owner;
             var action = c.action;
+            var function = c.function;
             var method = c.method;
             if (c.rate > 0f) c.due += c.rate;
             else Remove(c);
@@ -88,6 +98,7 @@ internal sealed class ScheduledCalls
             try
             {
                 if (action is not null) action();
+                else if (function is not null) function();
                 else method!.Invoke(owner, null);
             }
             catch (Exception e)
