@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -27,6 +28,7 @@ internal sealed partial class PhysicsWorld
     /// Jitter makes a continuous-collision query the first time a step has that many fast shapes,
     /// and each query's list of hits grows as it meets more: made and sized here instead.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A list whose EnsureCapacity the native build lacks is left to grow by itself.")]
     void SizeCcdQueries()
     {
         const BindingFlags Hidden = BindingFlags.Instance | BindingFlags.NonPublic;
