@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -47,6 +49,33 @@ internal sealed partial class PhysicsWorld : IDisposable
         sweepPre = RayPre;
         ResetLayerMatrix();
         WarmArbiters();
+        ShrinkPairTable(world.DynamicTree);
+    }
+
+    /// <summary>Slots of the broadphase's pair table: a race keeps a few dozen candidate pairs at most.</summary>
+    internal const int PairTableSlots = 1024;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+    static extern void ResizePairTable([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object table, int size);
+
+    /// <summary>
+    /// Jitter's tree keeps its candidate pairs in an open hash table of at least 16,384 slots and
+    /// walks every slot each step, which costs more than the few pairs in it. The table is made
+    /// smaller once, while it is nearly empty; it hashes by its own length, and should it fill up it
+    /// grows back to Jitter's size. A Jitter without this field or method keeps its own table.
+    /// </summary>
+    internal static bool ShrinkPairTable(Jitter2.Collision.DynamicTree tree)
+    {
+        var (size, count) = tree.HashSetInfo;
+        if (size <= PairTableSlots || count > PairTableSlots / 4) return false;
+        try
+        {
+            var field = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+            if (field?.GetValue(tree) is not { } table) return false;
+            ResizePairTable(table, PairTableSlots);
+        }
+        catch (MissingMemberException) { return false; }
+        return tree.HashSetInfo.TotalSize == PairTableSlots;
     }
 
     /// <summary>Arbiters Jitter's pool and tables hold before they need to grow.</summary>

@@ -99,6 +99,22 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void Contacts_are_still_found_when_the_broadphase_holds_more_pairs_than_its_small_table()
+    {
+        var tree = runtime.physics.world.DynamicTree;
+        Assert.Equal(PhysicsWorld.PairTableSlots, tree.HashSetInfo.TotalSize);
+        Ground();
+        // Bodies on IgnoreCollision piled in one place: every two of them are a candidate pair.
+        int ghostLayer = LayerMask.NameToLayer("IgnoreCollision");
+        for (int i = 0; i < 40; i++) Box(new Vector3(-20f, 0.5f + 0.01f * i, 0f), Vector3.One, 1f, "Ghost", ghostLayer);
+        StaticBox(new Vector3(5f, 1f, 0f), new Vector3(2f, 2f, 2f), "Block");
+        var box = Box(new Vector3(5f, 4f, 0f), Vector3.One);
+        Seconds(2f);
+        Assert.True(tree.HashSetInfo.Count > PhysicsWorld.PairTableSlots / 2, $"only {tree.HashSetInfo.Count} pairs");
+        Assert.InRange(box.transform.position.Y, 2.45f, 2.52f); // on the block
+    }
+
+    [Fact]
     public void An_invalid_pose_set_by_hand_is_refused_and_the_body_carries_on()
     {
         Ground();
