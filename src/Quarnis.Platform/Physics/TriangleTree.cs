@@ -25,12 +25,14 @@ internal sealed class TriangleTree
     const int LeafSize = 4;
     const float Pad = 1e-4f;
 
-    public readonly TriangleMesh mesh;
+    /// <summary>Per triangle, before tree order: its unit normal and the triangles across its three edges.</summary>
+    readonly Vector3[] faceNormal;
+    readonly int[] neighbours;
     readonly Node[] nodes;
     int nodeCount;
     /// <summary>Corners of each slot's triangle (front face clockwise seen from the front), local space.</summary>
     readonly Vector3[] va, vb, vc;
-    /// <summary>The slot's triangle in <see cref="mesh"/>.</summary>
+    /// <summary>The slot's triangle number before tree order.</summary>
     readonly int[] meshIndex;
     /// <summary>The slot's number in the owner's own triangle list.</summary>
     readonly int[] sourceIndex;
@@ -57,12 +59,18 @@ internal sealed class TriangleTree
     public Vector3 Min => Count == 0 ? Vector3.Zero : new Vector3(nodes[0].minX, nodes[0].minY, nodes[0].minZ) + new Vector3(Pad);
     public Vector3 Max => Count == 0 ? Vector3.Zero : new Vector3(nodes[0].maxX, nodes[0].maxY, nodes[0].maxZ) - new Vector3(Pad);
 
-    public TriangleTree(TriangleMesh mesh, int[]? source)
+    /// <summary>The triangles of a mesh Jitter has cooked (shared vertices, degenerate ones dropped, neighbours found).</summary>
+    public TriangleTree(TriangleMesh mesh, int[]? source) : this(Corners(mesh), Normals(mesh), Neighbours(mesh), source) { }
+
+    /// <summary>
+    /// Triangles given by their corners (three a triangle, front face clockwise), unit face normals,
+    /// and for each the triangles across its edges BC, CA and AB (-1: none), as Jitter numbers them.
+    /// </summary>
+    public TriangleTree(Vector3[] corners, Vector3[] normals, int[] neighbours, int[]? source)
     {
-        this.mesh = mesh;
-        var tris = mesh.Indices;
-        var verts = mesh.Vertices;
-        int n = tris.Length;
+        faceNormal = normals;
+        this.neighbours = neighbours;
+        int n = corners.Length / 3;
         var order = new int[n];
         var centre = new Vector3[n];
         var lo = new Vector3[n];
@@ -70,9 +78,9 @@ internal sealed class TriangleTree
         for (int i = 0; i < n; i++)
         {
             order[i] = i;
-            var a = J.V(verts[tris[i].IndexA]);
-            var b = J.V(verts[tris[i].IndexB]);
-            var c = J.V(verts[tris[i].IndexC]);
+            var a = corners[3 * i];
+            var b = corners[3 * i + 1];
+            var c = corners[3 * i + 2];
             lo[i] = Vector3.Min(a, Vector3.Min(b, c));
             hi[i] = Vector3.Max(a, Vector3.Max(b, c));
             centre[i] = (a + b + c) / 3f;
@@ -91,12 +99,53 @@ internal sealed class TriangleTree
             int t = order[s];
             meshIndex[s] = t;
             sourceIndex[s] = source is null ? t : source[t];
-            va[s] = J.V(verts[tris[t].IndexA]);
-            vb[s] = J.V(verts[tris[t].IndexB]);
-            vc[s] = J.V(verts[tris[t].IndexC]);
+            va[s] = corners[3 * t];
+            vb[s] = corners[3 * t + 1];
+            vc[s] = corners[3 * t + 2];
         }
         if (n > 0) BuildGrid();
     }
+
+    static Vector3[] Corners(TriangleMesh mesh)
+    {
+        var tris = mesh.Indices;
+        var verts = mesh.Vertices;
+        var corners = new Vector3[3 * tris.Length];
+        for (int i = 0; i < tris.Length; i++)
+        {
+            corners[3 * i] = J.V(verts[tris[i].IndexA]);
+            corners[3 * i + 1] = J.V(verts[tris[i].IndexB]);
+            corners[3 * i + 2] = J.V(verts[tris[i].IndexC]);
+        }
+        return corners;
+    }
+
+    static Vector3[] Normals(TriangleMesh mesh)
+    {
+        var tris = mesh.Indices;
+        var normals = new Vector3[tris.Length];
+        for (int i = 0; i < tris.Length; i++) normals[i] = J.V(tris[i].Normal);
+        return normals;
+    }
+
+    static int[] Neighbours(TriangleMesh mesh)
+    {
+        var tris = mesh.Indices;
+        var result = new int[3 * tris.Length];
+        for (int i = 0; i < tris.Length; i++)
+        {
+            result[3 * i] = tris[i].NeighborA;
+            result[3 * i + 1] = tris[i].NeighborB;
+            result[3 * i + 2] = tris[i].NeighborC;
+        }
+        return result;
+    }
+
+    /// <summary>Unit normal of triangle <paramref name="t"/> (a number before tree order, see <see cref="MeshIndex"/>).</summary>
+    public Vector3 FaceNormal(int t) => faceNormal[t];
+
+    /// <summary>The triangle across edge BC (0), CA (1) or AB (2) of triangle <paramref name="t"/>; -1 for none.</summary>
+    public int Neighbour(int t, int edge) => neighbours[3 * t + edge];
 
     void BuildGrid()
     {

@@ -101,4 +101,33 @@ public sealed class TriangleTreeTests
             Assert.Equal(expected, found);
         }
     }
+
+    [Fact]
+    public void A_terrain_grid_gets_the_normals_and_neighbours_Jitter_would_work_out()
+    {
+        var rng = new System.Random(5);
+        const int r = 9;
+        var v = new JVector[r * r];
+        for (int y = 0; y < r; y++)
+            for (int x = 0; x < r; x++) v[y * r + x] = new JVector(x * 2.5f, rng.NextSingle() * 3f, y * 1.5f);
+        var idx = new List<int>();
+        for (int y = 0; y < r - 1; y++)
+            for (int x = 0; x < r - 1; x++)
+            {
+                int i00 = y * r + x, i10 = i00 + 1, i01 = i00 + r, i11 = i01 + 1;
+                idx.AddRange([i00, i11, i10, i00, i01, i11]);
+            }
+        var grid = TerrainData.GridTree(v, idx.ToArray(), r)!;
+        var cooked = new TriangleTree(new TriangleMesh(v, idx.ToArray(), false), null);
+        Assert.Equal(cooked.Count, grid.Count);
+        for (int t = 0; t < grid.Count; t++)
+        {
+            Assert.Equal(cooked.FaceNormal(t), grid.FaceNormal(t));
+            for (int e = 0; e < 3; e++) Assert.Equal(cooked.Neighbour(t, e), grid.Neighbour(t, e));
+            Assert.Equal(cooked.MeshIndex(t), grid.MeshIndex(t));
+        }
+        // A flat-squashed grid has degenerate triangles: left to Jitter, which reports them.
+        var flat = v.Select(p => new JVector(p.X * 1e-8f, p.Y, p.Z * 1e-8f)).ToArray();
+        Assert.Null(TerrainData.GridTree(flat, idx.ToArray(), r));
+    }
 }
