@@ -452,7 +452,9 @@ public class Motorbike_Controller : MonoBehaviour
     void Slipstream()
     {
         var origin = transform.position + Vector3.up * slipstreamRayHeight;
-        if (!Physics.Raycast(origin, transform.forward, out var hit, slipstreamRayLength, Physics.DefaultRaycastLayers)) return;
+        // Only a racer ahead counts, and a racer is never a static mesh: a ray that meets the road
+        // or a barrier first finds none.
+        if (!Physics.RaycastPastMeshes(origin, transform.forward, out var hit, slipstreamRayLength, Physics.DefaultRaycastLayers)) return;
         if (hit.collider == null || hit.collider.gameObject.layer == ignoreCollisionLayer) return;
         var other = hit.transform != null ? hit.transform.root : null;
         if (other == null || other.GetComponent<Statistics>() == null) return;

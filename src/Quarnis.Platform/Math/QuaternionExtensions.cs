@@ -17,8 +17,22 @@ public static class QuaternionExtensions
     {
         public static Quaternion identity => Quaternion.Identity;
 
-        public static Quaternion Euler(float x, float y, float z) =>
-            Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
+        /// <summary>
+        /// CreateFromYawPitchRoll written out with scalar sines: the library's vector sine costs
+        /// ten times as much wherever its code is precompiled, and bikes turn wheels every step.
+        /// </summary>
+        public static Quaternion Euler(float x, float y, float z)
+        {
+            float h = 0.5f * Mathf.Deg2Rad;
+            var (sp, cp) = MathF.SinCos(x * h);
+            var (sy, cy) = MathF.SinCos(y * h);
+            var (sr, cr) = MathF.SinCos(z * h);
+            return new Quaternion(
+                cy * sp * cr + sy * cp * sr,
+                sy * cp * cr - cy * sp * sr,
+                cy * cp * sr - sy * sp * cr,
+                cy * cp * cr + sy * sp * sr);
+        }
 
         public static Quaternion Euler(Vector3 euler) => Quaternion.Euler(euler.X, euler.Y, euler.Z);
 

@@ -25,6 +25,17 @@ public static class Physics
         return World?.Raycast(origin, direction, out hitInfo, maxDistance, layerMask) ?? false;
     }
 
+    /// <summary>
+    /// The nearest hit along the ray, unless it is on a static mesh (road, barriers, terrain): then
+    /// false. Cheaper than <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/> when
+    /// only the other colliders matter, as the meshes are walked only as far as one of those.
+    /// </summary>
+    public static bool RaycastPastMeshes(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hitInfo = default;
+        return World?.Raycast(origin, direction, out hitInfo, maxDistance, layerMask, noStaticMeshes: true) ?? false;
+    }
+
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers) => Linecast(start, end, out _, layerMask);
 
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hitInfo, int layerMask = DefaultRaycastLayers)

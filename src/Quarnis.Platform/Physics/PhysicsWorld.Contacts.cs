@@ -99,8 +99,32 @@ internal sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
-            return owner.ShouldTest(a.Owner, b.Owner);
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (!owner.ShouldTest(ca, cb)) return false;
+            // Jitter would work out how deep the shapes overlap, which a trigger never needs.
+            if ((ca.isTrigger || cb.isTrigger) && owner.TriggerOverlaps(proxyA, proxyB, ca, cb)) return false;
+            return true;
         }
+    }
+
+    /// <summary>
+    /// A trigger pair that overlaps now is touched here, by the cheap overlap test; one that does
+    /// not is left to Jitter as before (its swept tests run for pairs apart).
+    /// </summary>
+    bool TriggerOverlaps(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB, Collider ca, Collider cb)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+        var ja = sa.RigidBody;
+        var jb = sb.RigidBody;
+        if (ja is null || jb is null) return false;
+        ref var da = ref ja.Data;
+        ref var db = ref jb.Data;
+        // The pairs Jitter would not test either.
+        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+        if (!NarrowPhase.Overlap(in sa, in sb, in da.Orientation, in db.Orientation, in da.Position, in db.Position)) return false;
+        Touch(ca, cb, true);
+        return true;
     }
 
     sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter

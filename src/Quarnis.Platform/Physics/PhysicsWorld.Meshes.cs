@@ -230,9 +230,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>Face and neighbour normals (pointing into the triangle, as the pair's normal does) and where the contact lies.</summary>
     static EdgeContact EvaluateEdge(StaticMesh m, int slot, in JVector contactPoint, in JVector normal, out Vector3 faceNormal, out Vector3 neighbourNormal)
     {
-        var tris = m.tree.mesh.Indices;
-        ref readonly var t = ref tris[m.tree.MeshIndex(slot)];
-        faceNormal = -m.DirectionToWorld(J.V(t.Normal));
+        var tree = m.tree;
+        int t = tree.MeshIndex(slot);
+        faceNormal = -m.DirectionToWorld(tree.FaceNormal(t));
         neighbourNormal = default;
         var n = J.V(normal);
         if (Vector3.Dot(n, faceNormal) < -EdgeCosAngle) return EdgeContact.Discard;
@@ -247,9 +247,9 @@ internal sealed partial class PhysicsWorld
         float ac = LineDistanceSquared(point, a, c);
         float bc = LineDistanceSquared(point, b, c);
         if (MathF.Min(MathF.Min(ab, ac), bc) > EdgeThreshold * EdgeThreshold) return EdgeContact.Keep;
-        int neighbour = ab < ac && ab < bc ? t.NeighborC : ac < bc ? t.NeighborB : t.NeighborA;
+        int neighbour = tree.Neighbour(t, ab < ac && ab < bc ? 2 : ac < bc ? 1 : 0);
         if (neighbour == -1) return EdgeContact.Keep;
-        neighbourNormal = -m.DirectionToWorld(J.V(tris[neighbour].Normal));
+        neighbourNormal = -m.DirectionToWorld(tree.FaceNormal(neighbour));
         return EdgeContact.Edge;
     }
 

@@ -58,8 +58,12 @@ internal sealed partial class PhysicsWorld
 
     static bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
 
-    /// <summary>The nearest hit along a ray (triggers and shapes the ray starts in are skipped).</summary>
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignoreBody = null)
+    /// <summary>
+    /// The nearest hit along a ray (triggers and shapes the ray starts in are skipped). With
+    /// <paramref name="noStaticMeshes"/> a static mesh nearest counts as no hit, so the meshes are
+    /// walked only as far as a shape was met, and not at all when none was.
+    /// </summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignoreBody = null, bool noStaticMeshes = false)
     {
         hit = default;
         if (disposed || !(maxDistance > 0f) || !IsFinite(origin)) return false;
@@ -85,6 +89,7 @@ internal sealed partial class PhysicsWorld
             queryIgnoreBody = null;
         }
         bool hitShape = found && proxy is RigidBodyShape;
+        if (noStaticMeshes && !hitShape) return false;
         if (hitShape) FillHit(ref hit, (RigidBodyShape)proxy!, origin, dir, lambda, J.V(normal));
         // Static meshes, nearer than the shape hit; the hit is filled in once, for the nearest.
         float reach = hitShape ? lambda : maxDistance;
@@ -104,7 +109,15 @@ internal sealed partial class PhysicsWorld
                 bestNormal = meshNormal;
             }
         }
-        if (best is not null) FillMeshHit(ref hit, best, bestSlot, origin, dir, reach, bestNormal);
+        if (best is not null)
+        {
+            if (noStaticMeshes)
+            {
+                hit = default;
+                return false;
+            }
+            FillMeshHit(ref hit, best, bestSlot, origin, dir, reach, bestNormal);
+        }
         return hitShape || best is not null;
     }
 

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -48,6 +50,33 @@ internal sealed partial class PhysicsWorld : IDisposable
         ResetLayerMatrix();
         WarmArbiters();
         SizeCcdQueries();
+        ShrinkPairTable(world.DynamicTree);
+    }
+
+    /// <summary>Slots of the broadphase's pair table: a race keeps a few dozen candidate pairs at most.</summary>
+    internal const int PairTableSlots = 1024;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+    static extern void ResizePairTable([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object table, int size);
+
+    /// <summary>
+    /// Jitter's tree keeps its candidate pairs in an open hash table of at least 16,384 slots and
+    /// walks every slot each step, which costs more than the few pairs in it. The table is made
+    /// smaller once, while it is nearly empty; it hashes by its own length, and should it fill up it
+    /// grows back to Jitter's size. A Jitter without this field or method keeps its own table.
+    /// </summary>
+    internal static bool ShrinkPairTable(Jitter2.Collision.DynamicTree tree)
+    {
+        var (size, count) = tree.HashSetInfo;
+        if (size <= PairTableSlots || count > PairTableSlots / 4) return false;
+        try
+        {
+            var field = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+            if (field?.GetValue(tree) is not { } table) return false;
+            ResizePairTable(table, PairTableSlots);
+        }
+        catch (MissingMemberException) { return false; }
+        return tree.HashSetInfo.TotalSize == PairTableSlots;
     }
 
     /// <summary>Arbiters Jitter's pool and tables hold before they need to grow.</summary>
@@ -555,7 +584,10 @@ internal sealed partial class PhysicsWorld : IDisposable
             SizeIslandsForBodies();
             BeforeStep(dt);
             world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep));
+            inJitterStep = true;
             world.Step(dt, false);
+            inJitterStep = false;
+            lastStepDt = dt;
             AfterStep(dt);
             CollectContacts();
         }
@@ -564,7 +596,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             // Reported like a script error: the frame goes on.
             rt.ReportException(e);
         }
-        finally { stepping = false; }
+        finally { stepping = inJitterStep = false; }
         DispatchMessages();
     }
 
@@ -681,9 +713,9 @@ internal sealed partial class PhysicsWorld : IDisposable
             w0 += J.Mul(invI, rb.torque * dt + rb.angularImpulse) + MaskAngular(rb, rb.deltaW);
             ClearForces(rb);
             if (!IsFinite(v0) || !IsFinite(w0)) { v0 = Vector3.Zero; w0 = Vector3.Zero; }
-            // The setters wake the body and clear frozen components.
-            jb.Velocity = J.V(v0);
-            jb.AngularVelocity = J.V(w0);
+            // Like Jitter's setters, these wake the body and clear frozen components.
+            SetVelocity(jb, J.V(v0));
+            SetAngularVelocity(jb, J.V(w0));
         }
         if (!jb.IsActive) return;
         // Damping and the spin limit only scale what is there, so they work on the raw state and
@@ -698,6 +730,82 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (!IsFinite(v) || !IsFinite(w)) { v = Vector3.Zero; w = Vector3.Zero; }
         data.Velocity = J.V(v);
         data.AngularVelocity = J.V(w);
+    }
+
+    /// <summary>The last step's length: Jitter sweeps a fast body's collision bounds over it.</summary>
+    float lastStepDt;
+    bool inJitterStep;
+
+    /// <summary>
+    /// Sets a body's linear velocity, as Jitter's setter does. For an awake swept body that setter
+    /// also takes every shape out of the broadphase tree and puts it back, which a bike pays several
+    /// times a step; when the shapes' new bounds still lie inside their tree boxes the velocity is
+    /// written in place and only the bounds are worked out again.
+    /// </summary>
+    internal void SetVelocity(RigidBody jb, JVector value)
+    {
+        ref var data = ref jb.Data;
+        if (!CanWriteInPlace(jb)) { jb.Velocity = value; return; }
+        var axes = data.AllowedMotion;
+        if ((axes & MotionAxes.LinearX) == 0) value.X = 0f;
+        if ((axes & MotionAxes.LinearY) == 0) value.Y = 0f;
+        if ((axes & MotionAxes.LinearZ) == 0) value.Z = 0f;
+        var old = data.Velocity;
+        if (old != value)
+        {
+            data.Velocity = value;
+            if (!BoundsStayInTree(jb))
+            {
+                data.Velocity = old;
+                jb.Velocity = value;
+                return;
+            }
+        }
+        if (!MathHelper.CloseToZero(value)) jb.SetActivationState(true);
+    }
+
+    /// <summary>Sets a body's angular velocity; see <see cref="SetVelocity"/>.</summary>
+    internal void SetAngularVelocity(RigidBody jb, JVector value)
+    {
+        ref var data = ref jb.Data;
+        if (!CanWriteInPlace(jb)) { jb.AngularVelocity = value; return; }
+        var axes = data.AllowedMotion;
+        if ((axes & MotionAxes.AngularX) == 0) value.X = 0f;
+        if ((axes & MotionAxes.AngularY) == 0) value.Y = 0f;
+        if ((axes & MotionAxes.AngularZ) == 0) value.Z = 0f;
+        var old = data.AngularVelocity;
+        if (old != value)
+        {
+            data.AngularVelocity = value;
+            if (!BoundsStayInTree(jb))
+            {
+                data.AngularVelocity = old;
+                jb.AngularVelocity = value;
+                return;
+            }
+        }
+        if (!MathHelper.CloseToZero(value)) jb.SetActivationState(true);
+    }
+
+    bool CanWriteInPlace(RigidBody jb)
+    {
+        ref var data = ref jb.Data;
+        return !inJitterStep && lastStepDt > 0f && jb.EnableCcd && data.IsActive && data.MotionType == MotionType.Dynamic;
+    }
+
+    /// <summary>Works out the body's swept shape bounds again; false when one has left its tree box.</summary>
+    bool BoundsStayInTree(RigidBody jb)
+    {
+        var nodes = world.DynamicTree.Nodes;
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(lastStepDt);
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) return false;
+        }
+        return true;
     }
 
     static void ClearForces(Rigidbody rb) =>

@@ -149,7 +149,7 @@ public sealed class Rigidbody : Behaviour
         {
             if (!IsFinite(value)) return;
             velocityValue = value;
-            if (body is not null && !kinematic) body.Velocity = J.V(value);
+            if (body is not null && !kinematic) world!.SetVelocity(body, J.V(value));
         }
     }
 
@@ -161,7 +161,7 @@ public sealed class Rigidbody : Behaviour
         {
             if (!IsFinite(value)) return;
             angularVelocityValue = world?.MaskAngular(this, value) ?? value;
-            if (body is not null && !kinematic) body.AngularVelocity = J.V(angularVelocityValue);
+            if (body is not null && !kinematic) world!.SetAngularVelocity(body, J.V(angularVelocityValue));
         }
     }
 

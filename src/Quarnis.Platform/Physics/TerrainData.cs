@@ -202,9 +202,51 @@ public class TerrainData : Object
                 idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
                 idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
             }
-        cooked = new TriangleTree(new TriangleMesh(v, idx, false), null);
+        cooked = GridTree(v, idx, r) ?? new TriangleTree(new TriangleMesh(v, idx, false), null);
         cookedVersion = version;
         return cooked;
+    }
+
+    /// <summary>
+    /// The grid's tree without Jitter's cooking, whose vertex and edge tables cost a race's first
+    /// step tens of milliseconds: a grid's vertices are all distinct and its neighbours follow
+    /// from the layout (two triangles a cell, as built above). Normals are worked out as Jitter
+    /// does. Null when a triangle is degenerate, which Jitter's cooking reports.
+    /// </summary>
+    internal static TriangleTree? GridTree(JVector[] v, int[] idx, int r)
+    {
+        int n = idx.Length / 3;
+        var corners = new Vector3[idx.Length];
+        var normals = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var a = v[idx[3 * i]];
+            var b = v[idx[3 * i + 1]];
+            var c = v[idx[3 * i + 2]];
+            var cross = (b - a) % (c - a);
+            if (MathHelper.CloseToZero(in cross, 1e-12f)) return null;
+            JVector.Normalize(in cross, out var normal);
+            normals[i] = J.V(normal);
+            corners[3 * i] = J.V(a);
+            corners[3 * i + 1] = J.V(b);
+            corners[3 * i + 2] = J.V(c);
+        }
+        // Cell k holds (00, 11, 10) as 2k and (00, 01, 11) as 2k + 1; across edges BC, CA, AB.
+        int cells = r - 1;
+        var neighbours = new int[3 * n];
+        for (int y = 0; y < cells; y++)
+            for (int x = 0; x < cells; x++)
+            {
+                int k = y * cells + x;
+                int t0 = 6 * k, t1 = t0 + 3;
+                neighbours[t0] = x + 1 < cells ? 2 * (k + 1) + 1 : -1;
+                neighbours[t0 + 1] = y > 0 ? 2 * (k - cells) + 1 : -1;
+                neighbours[t0 + 2] = 2 * k + 1;
+                neighbours[t1] = y + 1 < cells ? 2 * (k + cells) : -1;
+                neighbours[t1 + 1] = 2 * k;
+                neighbours[t1 + 2] = x > 0 ? 2 * (k - 1) : -1;
+            }
+        return new TriangleTree(corners, normals, neighbours, null);
     }
 
     internal int Version => version;

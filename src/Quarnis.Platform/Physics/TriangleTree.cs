@@ -25,15 +25,33 @@ internal sealed class TriangleTree
     const int LeafSize = 4;
     const float Pad = 1e-4f;
 
-    public readonly TriangleMesh mesh;
+    /// <summary>Per triangle, before tree order: its unit normal and the triangles across its three edges.</summary>
+    readonly Vector3[] faceNormal;
+    readonly int[] neighbours;
     readonly Node[] nodes;
     int nodeCount;
     /// <summary>Corners of each slot's triangle (front face clockwise seen from the front), local space.</summary>
     readonly Vector3[] va, vb, vc;
-    /// <summary>The slot's triangle in <see cref="mesh"/>.</summary>
+    /// <summary>The slot's triangle number before tree order.</summary>
     readonly int[] meshIndex;
     /// <summary>The slot's number in the owner's own triangle list.</summary>
     readonly int[] sourceIndex;
+
+    /// <summary>
+    /// A grid over the tree's local x-z extent. Each cell holds the deepest node that holds every
+    /// triangle whose box reaches into the cell's column (-1: none does), so a short ray or a small
+    /// box starts its walk there rather than at the root: the walk below that node is the same one,
+    /// and nothing outside it can meet the ray or the box.
+    /// </summary>
+    int[] cellNode = [];
+    /// <summary>Each node's parent (-1 for the root) and depth below the root.</summary>
+    int[] parentOf = [], levelOf = [];
+    int cellsX, cellsZ;
+    float gridMinX, gridMinZ, inverseCell;
+    /// <summary>A walk covering more cells than this starts at the root.</summary>
+    const int MaxStartCells = 16;
+    /// <summary>Cells along the grid's longer side at most.</summary>
+    const int GridCells = 128;
 
     public int Count => meshIndex.Length;
     /// <summary>Levels below the root; a walk keeps at most this many nodes waiting.</summary>
@@ -41,12 +59,18 @@ internal sealed class TriangleTree
     public Vector3 Min => Count == 0 ? Vector3.Zero : new Vector3(nodes[0].minX, nodes[0].minY, nodes[0].minZ) + new Vector3(Pad);
     public Vector3 Max => Count == 0 ? Vector3.Zero : new Vector3(nodes[0].maxX, nodes[0].maxY, nodes[0].maxZ) - new Vector3(Pad);
 
-    public TriangleTree(TriangleMesh mesh, int[]? source)
+    /// <summary>The triangles of a mesh Jitter has cooked (shared vertices, degenerate ones dropped, neighbours found).</summary>
+    public TriangleTree(TriangleMesh mesh, int[]? source) : this(Corners(mesh), Normals(mesh), Neighbours(mesh), source) { }
+
+    /// <summary>
+    /// Triangles given by their corners (three a triangle, front face clockwise), unit face normals,
+    /// and for each the triangles across its edges BC, CA and AB (-1: none), as Jitter numbers them.
+    /// </summary>
+    public TriangleTree(Vector3[] corners, Vector3[] normals, int[] neighbours, int[]? source)
     {
-        this.mesh = mesh;
-        var tris = mesh.Indices;
-        var verts = mesh.Vertices;
-        int n = tris.Length;
+        faceNormal = normals;
+        this.neighbours = neighbours;
+        int n = corners.Length / 3;
         var order = new int[n];
         var centre = new Vector3[n];
         var lo = new Vector3[n];
@@ -54,9 +78,9 @@ internal sealed class TriangleTree
         for (int i = 0; i < n; i++)
         {
             order[i] = i;
-            var a = J.V(verts[tris[i].IndexA]);
-            var b = J.V(verts[tris[i].IndexB]);
-            var c = J.V(verts[tris[i].IndexC]);
+            var a = corners[3 * i];
+            var b = corners[3 * i + 1];
+            var c = corners[3 * i + 2];
             lo[i] = Vector3.Min(a, Vector3.Min(b, c));
             hi[i] = Vector3.Max(a, Vector3.Max(b, c));
             centre[i] = (a + b + c) / 3f;
@@ -75,10 +99,134 @@ internal sealed class TriangleTree
             int t = order[s];
             meshIndex[s] = t;
             sourceIndex[s] = source is null ? t : source[t];
-            va[s] = J.V(verts[tris[t].IndexA]);
-            vb[s] = J.V(verts[tris[t].IndexB]);
-            vc[s] = J.V(verts[tris[t].IndexC]);
+            va[s] = corners[3 * t];
+            vb[s] = corners[3 * t + 1];
+            vc[s] = corners[3 * t + 2];
         }
+        if (n > 0) BuildGrid();
+    }
+
+    static Vector3[] Corners(TriangleMesh mesh)
+    {
+        var tris = mesh.Indices;
+        var verts = mesh.Vertices;
+        var corners = new Vector3[3 * tris.Length];
+        for (int i = 0; i < tris.Length; i++)
+        {
+            corners[3 * i] = J.V(verts[tris[i].IndexA]);
+            corners[3 * i + 1] = J.V(verts[tris[i].IndexB]);
+            corners[3 * i + 2] = J.V(verts[tris[i].IndexC]);
+        }
+        return corners;
+    }
+
+    static Vector3[] Normals(TriangleMesh mesh)
+    {
+        var tris = mesh.Indices;
+        var normals = new Vector3[tris.Length];
+        for (int i = 0; i < tris.Length; i++) normals[i] = J.V(tris[i].Normal);
+        return normals;
+    }
+
+    static int[] Neighbours(TriangleMesh mesh)
+    {
+        var tris = mesh.Indices;
+        var result = new int[3 * tris.Length];
+        for (int i = 0; i < tris.Length; i++)
+        {
+            result[3 * i] = tris[i].NeighborA;
+            result[3 * i + 1] = tris[i].NeighborB;
+            result[3 * i + 2] = tris[i].NeighborC;
+        }
+        return result;
+    }
+
+    /// <summary>Unit normal of triangle <paramref name="t"/> (a number before tree order, see <see cref="MeshIndex"/>).</summary>
+    public Vector3 FaceNormal(int t) => faceNormal[t];
+
+    /// <summary>The triangle across edge BC (0), CA (1) or AB (2) of triangle <paramref name="t"/>; -1 for none.</summary>
+    public int Neighbour(int t, int edge) => neighbours[3 * t + edge];
+
+    void BuildGrid()
+    {
+        var parent = parentOf = new int[nodeCount];
+        var level = levelOf = new int[nodeCount];
+        parent[0] = -1;
+        for (int i = 0; i < nodeCount; i++)
+        {
+            if (nodes[i].count > 0) continue;
+            int l = nodes[i].first;
+            parent[l] = parent[l + 1] = i;
+            level[l] = level[l + 1] = level[i] + 1;
+        }
+        ref readonly var root = ref nodes[0];
+        float sizeX = root.maxX - root.minX, sizeZ = root.maxZ - root.minZ;
+        float cell = MathF.Max(MathF.Max(sizeX, sizeZ) / GridCells, 1e-3f);
+        inverseCell = 1f / cell;
+        gridMinX = root.minX;
+        gridMinZ = root.minZ;
+        cellsX = Math.Clamp((int)(sizeX * inverseCell) + 1, 1, GridCells + 1);
+        cellsZ = Math.Clamp((int)(sizeZ * inverseCell) + 1, 1, GridCells + 1);
+        cellNode = new int[cellsX * cellsZ];
+        Array.Fill(cellNode, -1);
+        for (int i = 0; i < nodeCount; i++)
+        {
+            ref readonly var leaf = ref nodes[i];
+            if (leaf.count == 0) continue;
+            for (int s = leaf.first; s < leaf.first + leaf.count; s++)
+            {
+                var lo = Vector3.Min(va[s], Vector3.Min(vb[s], vc[s]));
+                var hi = Vector3.Max(va[s], Vector3.Max(vb[s], vc[s]));
+                CellRange(lo.X, lo.Z, hi.X, hi.Z, out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        ref int c = ref cellNode[z * cellsX + x];
+                        c = c < 0 ? i : Common(c, i, parent, level);
+                    }
+            }
+        }
+    }
+
+    static int Common(int a, int b, int[] parent, int[] level)
+    {
+        while (a != b)
+        {
+            if (level[a] >= level[b]) a = parent[a];
+            else b = parent[b];
+        }
+        return a;
+    }
+
+    /// <summary>The cells an x-z box reaches, clamped to the grid (an empty range when it lies outside).</summary>
+    void CellRange(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
+    {
+        // Widened a little: a point on a cell's edge counts in both cells.
+        x0 = Math.Max(0, (int)MathF.Floor((minX - gridMinX) * inverseCell - 1e-3f));
+        z0 = Math.Max(0, (int)MathF.Floor((minZ - gridMinZ) * inverseCell - 1e-3f));
+        x1 = Math.Min(cellsX - 1, (int)MathF.Floor((maxX - gridMinX) * inverseCell + 1e-3f));
+        z1 = Math.Min(cellsZ - 1, (int)MathF.Floor((maxZ - gridMinZ) * inverseCell + 1e-3f));
+    }
+
+    /// <summary>The node to walk from for an x-z box: -1 when no triangle reaches it.</summary>
+    int StartNode(float minX, float minZ, float maxX, float maxZ)
+    {
+        if (!(maxX - minX < MaxStartCells / inverseCell && maxZ - minZ < MaxStartCells / inverseCell)) return 0;
+        CellRange(minX, minZ, maxX, maxZ, out int x0, out int z0, out int x1, out int z1);
+        if (x0 > x1 || z0 > z1) return -1;
+        if (x0 == x1 && z0 == z1) return cellNode[z0 * cellsX + x0];
+        if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxStartCells) return 0;
+        int start = -1;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = cellNode[z * cellsX + x];
+                if (c < 0 || c == start) continue;
+                if (start < 0) { start = c; continue; }
+                start = Common(start, c, parentOf, levelOf);
+                if (start == 0) return 0;
+            }
+        return start;
     }
 
     void Build(int node, int first, int count, int depth, int[] order, Vector3[] centre, Vector3[] lo, Vector3[] hi)
@@ -163,9 +311,11 @@ internal sealed class TriangleTree
     public void Query(Vector3 min, Vector3 max, List<int> slots, TreeWalk walk)
     {
         if (Count == 0) return;
+        int start = StartNode(min.X, min.Z, max.X, max.Z);
+        if (start < 0) return;
         var stack = walk.Nodes(Depth);
         int top = 0;
-        stack[top++] = 0;
+        stack[top++] = start;
         while (top > 0)
         {
             ref readonly var n = ref nodes[stack[--top]];
@@ -228,11 +378,18 @@ internal sealed class TriangleTree
         if (Count == 0) return false;
         var ray = new Ray(origin, dir);
         if (float.IsPositiveInfinity(Enter(nodes[0], ray, reach))) return false;
+        int start = 0;
+        if (float.IsFinite(reach))
+        {
+            var end = origin + dir * reach;
+            start = StartNode(MathF.Min(origin.X, end.X), MathF.Min(origin.Z, end.Z), MathF.Max(origin.X, end.X), MathF.Max(origin.Z, end.Z));
+            if (start < 0) return false;
+        }
         // Nodes waiting to be walked, with where the ray enters them.
         var stack = walk.Nodes(Depth);
         var entry = walk.Entries(Depth);
         int top = 0;
-        stack[0] = 0;
+        stack[0] = start;
         entry[top++] = 0f;
         while (top > 0)
         {

@@ -99,6 +99,44 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void Contacts_are_still_found_when_the_broadphase_holds_more_pairs_than_its_small_table()
+    {
+        var tree = runtime.physics.world.DynamicTree;
+        Assert.Equal(PhysicsWorld.PairTableSlots, tree.HashSetInfo.TotalSize);
+        Ground();
+        // Bodies on IgnoreCollision piled in one place: every two of them are a candidate pair.
+        int ghostLayer = LayerMask.NameToLayer("IgnoreCollision");
+        for (int i = 0; i < 40; i++) Box(new Vector3(-20f, 0.5f + 0.01f * i, 0f), Vector3.One, 1f, "Ghost", ghostLayer);
+        StaticBox(new Vector3(5f, 1f, 0f), new Vector3(2f, 2f, 2f), "Block");
+        var box = Box(new Vector3(5f, 4f, 0f), Vector3.One);
+        Seconds(2f);
+        Assert.True(tree.HashSetInfo.Count > PhysicsWorld.PairTableSlots / 2, $"only {tree.HashSetInfo.Count} pairs");
+        Assert.InRange(box.transform.position.Y, 2.45f, 2.52f); // on the block
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_sped_up_by_hand_each_step_does_not_pass_through_a_thin_wall(bool byForce)
+    {
+        var wall = StaticBox(new Vector3(30f, 0f, 0f), new Vector3(0.1f, 4f, 4f), "Wall");
+        var rb = Box(new Vector3(-20f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f), 1f);
+        rb.useGravity = false;
+        // Small changes each step, up to 60 m/s: 1.2 m a step against a wall 0.1 m thick.
+        for (int i = 0; i < 150; i++)
+        {
+            if (rb.velocity.X < 60f)
+            {
+                if (byForce) rb.AddForce(new Vector3(1.5f, 0f, 0f), ForceMode.VelocityChange);
+                else rb.velocity += new Vector3(1.5f, 0f, 0f);
+            }
+            Steps(1);
+        }
+        Assert.True(rb.transform.position.X < 30f, $"went through the wall to {rb.transform.position}");
+        Assert.NotNull(wall);
+    }
+
+    [Fact]
     public void An_invalid_pose_set_by_hand_is_refused_and_the_body_carries_on()
     {
         Ground();

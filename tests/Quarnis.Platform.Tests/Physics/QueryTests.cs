@@ -38,6 +38,32 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_raycast_past_meshes_reports_the_nearest_hit_only_when_no_static_mesh_comes_first()
+    {
+        Ground();
+        // A wall mesh standing across x = 10, facing the ray.
+        var wall = new GameObject("Wall Mesh").AddComponent<MeshCollider>();
+        wall.SetTriangles([new(10f, 0f, -5f), new(10f, 5f, -5f), new(10f, 0f, 5f), new(10f, 5f, 5f)], [0, 2, 1, 2, 3, 1]);
+        var near = Box(new Vector3(5f, 1f, 0f), Vector3.One, 1f, "Near");
+        var far = Box(new Vector3(15f, 1f, 1f), Vector3.One, 1f, "Far");
+        var block = StaticBox(new Vector3(5f, 1f, 3f), Vector3.One, "Block");
+        near.isKinematic = far.isKinematic = true;
+        Steps(1);
+        var from = new Vector3(0f, 1f, 0f);
+        Assert.True(Physics.RaycastPastMeshes(from, Vector3.right, out var hit, 30f));
+        Assert.Same(near, hit.rigidbody);
+        Assert.Equal(4.5f, hit.distance, 3);
+        Assert.False(Physics.RaycastPastMeshes(from + new Vector3(0f, 0f, 1f), Vector3.right, out hit, 30f)); // the wall mesh is nearer than Far
+        Assert.True(Physics.Raycast(from + new Vector3(0f, 0f, 1f), Vector3.right, out hit, 30f));
+        Assert.Same(wall, hit.collider);
+        Assert.True(Physics.RaycastPastMeshes(from + new Vector3(0f, 0f, 3f), Vector3.right, out hit, 30f));
+        Assert.Same(block, hit.collider); // a static box is no mesh
+        Assert.False(Physics.RaycastPastMeshes(from, Vector3.right, out _, 4f)); // out of reach
+        Assert.False(Physics.RaycastPastMeshes(from, Vector3.up, out _, 30f));
+        Assert.False(Physics.RaycastPastMeshes(from, Vector3.down, out _, 30f)); // only the ground mesh
+    }
+
+    [Fact]
     public void All_hits_come_nearest_first_and_overlap_finds_triggers_too()
     {
         Ground();
