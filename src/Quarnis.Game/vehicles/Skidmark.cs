@@ -44,6 +44,8 @@ public class Skidmark : MonoBehaviour
         marksMesh.MarkDynamic();
         mf.sharedMesh = marksMesh;
         AllocateArrays();
+        // The mesh takes its buffers with the first upload: done at once, not at the first skid of a race.
+        updated = true;
         mr.castShadows = false;
         mr.receiveShadows = false;
         mr.sharedMaterial = skidmarksMaterial;

@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Jitter2.Dynamics;
 
 namespace Quarnis.Platform;
@@ -43,6 +45,21 @@ internal sealed partial class PhysicsWorld
             list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [CcdHitRoom]);
             queries.Add(query);
         }
+    }
+
+    /// <summary>
+    /// Jitter's penetration search makes its scratch space the first time it runs, which the edge
+    /// filter first asks of it at some moment in the middle of a race: it runs once here instead,
+    /// on the thread that steps the world, with the shapes the mesh contacts use.
+    /// </summary>
+    static void WarmPenetrationSearch()
+    {
+        RigidBodyShape box = new BoxShape(1f);
+        var triangle = new TriangleSupport(new Vector3(-2f, 0f, -2f), new Vector3(2f, 0f, -2f), new Vector3(0f, 0f, 2f));
+        var identity = JQuaternion.Identity;
+        var above = new JVector(0f, 0.25f, 0f);
+        var origin = JVector.Zero;
+        NarrowPhase.MprEpa(in box, in triangle, in identity, in identity, in above, in origin, out _, out _, out _, out _, 0f);
     }
 
     /// <summary>

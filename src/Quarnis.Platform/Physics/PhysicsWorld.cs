@@ -50,6 +50,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         ResetLayerMatrix();
         WarmArbiters();
         SizeCcdQueries();
+        WarmPenetrationSearch();
         ShrinkPairTable(world.DynamicTree);
     }
 
