@@ -97,16 +97,20 @@ public class SkidmarkTests : VehicleTest
     }
 
     [Fact]
-    public void The_mesh_is_uploaded_once_after_the_frame_with_bounds_that_never_cull_it_and_can_be_cleared()
+    public void The_mesh_takes_its_buffers_at_the_start_marks_reach_it_after_the_frame_it_never_culls_and_can_be_cleared()
     {
         var marks = Marks();
+        var mesh = marks.GetComponent<MeshFilter>()!.sharedMesh!;
+        // Uploaded empty with the first frame, so the first skid of a race allocates nothing.
+        Assert.Equal(Skidmark.MAX_MARKS * 4, mesh.vertexCount);
         int a = marks.AddSkidMark(Vector3.Zero, Up, 0.5f, -1);
         int b = marks.AddSkidMark(new Vector3(0f, 0f, 2f), Up, 0.5f, a);
         Assert.True(marks.updated);
-        var mesh = marks.GetComponent<MeshFilter>()!.sharedMesh!;
-        Assert.Equal(0, mesh.vertexCount);
+        Assert.Equal(Vector3.Zero, mesh.vertices[b * 4]);
         runtime.Tick(Step);
         Assert.False(marks.updated);
+        Assert.Equal(marks.vertices[b * 4], mesh.vertices[b * 4]);
+        Assert.NotEqual(Vector3.Zero, mesh.vertices[b * 4]);
         Assert.Equal(Skidmark.MAX_MARKS * 4, mesh.vertexCount);
         Assert.Equal(Skidmark.MAX_MARKS * 6, mesh.triangles.Length);
         Assert.Equal(new Vector3(10000f, 10000f, 10000f), mesh.bounds.size);
