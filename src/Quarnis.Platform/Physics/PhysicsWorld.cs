@@ -743,49 +743,42 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// times a step; when the shapes' new bounds still lie inside their tree boxes the velocity is
     /// written in place and only the bounds are worked out again.
     /// </summary>
-    internal void SetVelocity(RigidBody jb, JVector value)
+    internal void SetVelocity(RigidBody jb, JVector value) => SetVelocity(jb, value, angular: false);
+
+    /// <summary>Sets a body's angular velocity; see <see cref="SetVelocity(RigidBody, JVector)"/>.</summary>
+    internal void SetAngularVelocity(RigidBody jb, JVector value) => SetVelocity(jb, value, angular: true);
+
+    void SetVelocity(RigidBody jb, JVector value, bool angular)
     {
+        if (!CanWriteInPlace(jb))
+        {
+            SetWithJitter(jb, value, angular);
+            return;
+        }
         ref var data = ref jb.Data;
-        if (!CanWriteInPlace(jb)) { jb.Velocity = value; return; }
         var axes = data.AllowedMotion;
-        if ((axes & MotionAxes.LinearX) == 0) value.X = 0f;
-        if ((axes & MotionAxes.LinearY) == 0) value.Y = 0f;
-        if ((axes & MotionAxes.LinearZ) == 0) value.Z = 0f;
-        var old = data.Velocity;
+        if ((axes & (angular ? MotionAxes.AngularX : MotionAxes.LinearX)) == 0) value.X = 0f;
+        if ((axes & (angular ? MotionAxes.AngularY : MotionAxes.LinearY)) == 0) value.Y = 0f;
+        if ((axes & (angular ? MotionAxes.AngularZ : MotionAxes.LinearZ)) == 0) value.Z = 0f;
+        ref var field = ref angular ? ref data.AngularVelocity : ref data.Velocity;
+        var old = field;
         if (old != value)
         {
-            data.Velocity = value;
+            field = value;
             if (!BoundsStayInTree(jb))
             {
-                data.Velocity = old;
-                jb.Velocity = value;
+                field = old;
+                SetWithJitter(jb, value, angular);
                 return;
             }
         }
         if (!MathHelper.CloseToZero(value)) jb.SetActivationState(true);
     }
 
-    /// <summary>Sets a body's angular velocity; see <see cref="SetVelocity"/>.</summary>
-    internal void SetAngularVelocity(RigidBody jb, JVector value)
+    static void SetWithJitter(RigidBody jb, JVector value, bool angular)
     {
-        ref var data = ref jb.Data;
-        if (!CanWriteInPlace(jb)) { jb.AngularVelocity = value; return; }
-        var axes = data.AllowedMotion;
-        if ((axes & MotionAxes.AngularX) == 0) value.X = 0f;
-        if ((axes & MotionAxes.AngularY) == 0) value.Y = 0f;
-        if ((axes & MotionAxes.AngularZ) == 0) value.Z = 0f;
-        var old = data.AngularVelocity;
-        if (old != value)
-        {
-            data.AngularVelocity = value;
-            if (!BoundsStayInTree(jb))
-            {
-                data.AngularVelocity = old;
-                jb.AngularVelocity = value;
-                return;
-            }
-        }
-        if (!MathHelper.CloseToZero(value)) jb.SetActivationState(true);
+        if (angular) jb.AngularVelocity = value;
+        else jb.Velocity = value;
     }
 
     bool CanWriteInPlace(RigidBody jb)
