@@ -113,7 +113,7 @@ public partial class RaceManager
             if (ui != null)
             {
                 ui.ChangeAnim("OneLegControlAnim", 1f);
-                ui.hintFailShown = true;
+                ui.ShowFailHint(true);
             }
             Invoke(nameof(AfterDelayFail), 2f);
             Tween.ValueTo(gameObject, Tween.Hash("from", 0.1f, "to", 1f, "time", 0.5f, "onupdate", nameof(ChangeVal)));
@@ -131,10 +131,10 @@ public partial class RaceManager
     public void ChangeVal(float newValue)
     {
         var ui = RaceUI.instance;
-        if (ui != null) ui.hintFailFill = newValue;
+        if (ui != null) ui.SetFailHintFill(newValue);
         if (newValue == 1f)
             Tween.ValueTo(gameObject, Tween.Hash("from", 0.92f, "to", 0f, "delay", 1f, "time", 0.5f, "onupdate", nameof(ChangeVal)));
-        else if (newValue == 0f && ui != null) ui.hintFailShown = false;
+        else if (newValue == 0f && ui != null) ui.ShowFailHint(false);
     }
 
     public void AfterDelayFail()

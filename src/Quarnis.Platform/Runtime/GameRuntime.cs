@@ -51,6 +51,7 @@ public sealed class GameRuntime : IDisposable
         SceneManager.Reset();
         Input.Reset();
         UIEventSystem.Reset();
+        Advertisement.Reset();
         AudioListener.ResetAll();
         SoundMixer.ResetAll();
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quarnis.Platform;
 
 public enum HorizontalWrapMode { Wrap, Overflow }
@@ -14,7 +16,32 @@ public sealed class Text : Graphic
     public string text
     {
         get => textValue;
-        set => textValue = value ?? "";
+        set
+        {
+            textValue = value ?? "";
+            ownedText = null;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> without allocating when only its characters change: a
+    /// string this text made itself is rewritten in place while the length stays the same, so
+    /// clocks and counters redrawn every frame cost nothing. Nothing happens when the text
+    /// already reads the same.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(textValue)) return;
+        if (ownedText is not null && ReferenceEquals(ownedText, textValue) && ownedText.Length == value.Length)
+        {
+            // Our own string, never handed out as a constant: safe to overwrite.
+            var chars = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(ownedText.AsSpan()), ownedText.Length);
+            value.CopyTo(chars);
+            textVersion++;
+            return;
+        }
+        textValue = ownedText = value.Length == 0 ? "" : new string(value);
+        if (value.Length == 0) ownedText = null;
     }
 
     public Font? font;
@@ -32,6 +59,8 @@ public sealed class Text : Graphic
     /// <summary>Lines past the bottom are kept by default, so nothing a player must read vanishes.</summary>
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
 
+    [NonSerialized] string? ownedText;
+    [NonSerialized] int textVersion, cachedVersion;
     [NonSerialized] TextLayout? layoutCache;
     [NonSerialized] string? cachedText;
     [NonSerialized] float cachedWidth, cachedHeight, cachedSpacing;
@@ -51,7 +80,7 @@ public sealed class Text : Graphic
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         var measurer = TextLayout.measurer;
         var layout = layoutCache ??= new TextLayout();
-        if (ReferenceEquals(cachedText, textValue) && cachedWidth == r.width && cachedHeight == r.height && cachedSize == fontSize
+        if (ReferenceEquals(cachedText, textValue) && cachedVersion == textVersion && cachedWidth == r.width && cachedHeight == r.height && cachedSize == fontSize
             && cachedStyle == fontStyle && cachedWrap == wrap && cachedBestFit == resizeTextForBestFit && cachedSpacing == lineSpacing
             && cachedMin == resizeTextMinSize && cachedMax == resizeTextMaxSize && ReferenceEquals(cachedMeasurer, measurer))
             return layout;
@@ -72,6 +101,7 @@ public sealed class Text : Graphic
         else layout.Build(textValue, Math.Max(1, fontSize), fontStyle, r.width, wrap, lineSpacing);
 
         cachedText = textValue;
+        cachedVersion = textVersion;
         cachedWidth = r.width;
         cachedHeight = r.height;
         cachedSize = fontSize;

@@ -177,7 +177,34 @@ public sealed class TestTrack
         ui.failRacePanel = Child(go.transform, "Fail Panel");
         ui.raceCompletePanel = Child(go.transform, "Complete Panel");
         ui.replayPanel = Child(go.transform, "Replay Panel");
+
+        // The texts and images the race writes, as plain widgets.
+        var r = ui.racingUI;
+        var race = ui.racePanel.transform;
+        r.rank = Label(race, "Rank");
+        r.lap = Label(race, "Lap");
+        r.currentLapTime = Label(race, "Current Lap Time");
+        r.previousLapTime = Label(race, "Previous Lap Time");
+        r.bestLapTime = Label(race, "Best Lap Time");
+        r.totalTime = Label(race, "Total Time");
+        r.countdown = Label(go.transform, "Countdown");
+        r.raceInfo = Label(race, "Race Info");
+        r.finishedText = Label(race, "Finished");
+        r.wrongwayText = Label(race, "Wrong Way");
+        ui.failTitle = Label(ui.failRacePanel.transform, "Fail Title");
+        ui.failReason = Label(ui.failRacePanel.transform, "Fail Reason");
+        ui.rewardTexts.rewardCurrency = Label(ui.raceCompletePanel.transform, "Reward");
+        ui.rewardTexts.RacePosTxt = Label(ui.raceCompletePanel.transform, "Position");
+        ui.rewardTexts.racePosTag = Label(ui.raceCompletePanel.transform, "Position Tag");
+        ui.TotalCurrencytxt = Label(ui.raceCompletePanel.transform, "Wallet");
+        ui.Currentlvltxt = Label(ui.raceCompletePanel.transform, "Stage");
+        var hint = UI.CreateObject("Fail Hint", go.transform);
+        hint.SetActive(false);
+        ui.HintFailImage = UI.CreateImage(hint.transform, Color.white, "Fail Hint Fill");
+        ui.HintFailImage.type = Image.Type.Filled;
     }
+
+    static Text Label(Transform parent, string name) => UI.CreateText(parent, "", name: name);
 
     GameObject RacerTemplate(string name, bool player)
     {

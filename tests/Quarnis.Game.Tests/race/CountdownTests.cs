@@ -10,7 +10,7 @@ public class CountdownTests : GameTest
         for (int frame = 0; frame < maxSeconds * 60; frame++)
         {
             runtime.Tick(1f / 60f);
-            string now = track.ui!.racingUI.countdown ?? "";
+            string now = track.ui!.racingUI.countdown?.text ?? "";
             if (now != last)
             {
                 seen.Add((now, Time.time));
@@ -70,7 +70,7 @@ public class CountdownTests : GameTest
         PlayerPrefs.SetFloat(PreferenceKeys.MasterVolume, 0.7f);
         var track = TestTrack.Load();
         Seconds(4.5f); // "3" is showing
-        Assert.Equal("3", track.ui!.racingUI.countdown);
+        Assert.Equal("3", track.ui!.racingUI.countdown!.text);
 
         track.rm.PauseRace();
         Assert.Equal(RaceState.Paused, track.rm._raceState);
@@ -79,7 +79,7 @@ public class CountdownTests : GameTest
         Assert.True(track.ui.pausePanel!.activeSelf);
 
         Seconds(3f);
-        Assert.Equal("3", track.ui.racingUI.countdown);
+        Assert.Equal("3", track.ui.racingUI.countdown!.text);
         Assert.False(track.rm.raceStarted);
 
         track.rm.PauseRace();

@@ -90,7 +90,7 @@ public class HeadlessRaceTests : GameTest
         // Second place: three quarters of the reward, and the next level opens.
         Assert.Equal(750, PlayerPrefs.GetInt(PreferenceKeys.Currency));
         Assert.Equal(2, PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels));
-        Assert.Equal("RACE COMPLETED", track.ui!.racingUI.finishedText);
+        Assert.Equal("RACE COMPLETED", track.ui!.racingUI.finishedText!.text);
         Assert.True(track.ui.raceCompletePanel!.activeSelf);
         Assert.Equal(outcome.finishes[player] + 2f, Time.time - outcome.startedAt, 0.05f);
 
@@ -123,8 +123,8 @@ public class HeadlessRaceTests : GameTest
         Assert.False(winner.knockedOut);
 
         Assert.Equal(1, track.ranks.currentRacers);
-        Assert.Equal("KNOCKED OUT", track.ui!.failTitle);
-        Assert.Equal("You were knocked out of the race.", track.ui.failReason);
+        Assert.Equal("KNOCKED OUT", track.ui!.failTitle!.text);
+        Assert.Equal("You were knocked out of the race.", track.ui.failReason!.text);
         Assert.Equal(outcome.knockouts[2].at + 2f, Time.time - outcome.startedAt, 0.05f);
         Assert.False(track.rm.raceCompleted);
         Assert.Equal(0, PlayerData.currency);
@@ -151,7 +151,7 @@ public class HeadlessRaceTests : GameTest
         Assert.Equal([player], track.rm.eliminationList);
         Assert.Equal(1000, PlayerPrefs.GetInt(PreferenceKeys.Currency));
         Assert.Equal(2, PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels));
-        Assert.Equal("RACE COMPLETED", track.ui!.racingUI.finishedText);
+        Assert.Equal("RACE COMPLETED", track.ui!.racingUI.finishedText!.text);
         Assert.True(player.lap < 10);
         foreach (var (racer, _) in outcome.knockouts)
         {

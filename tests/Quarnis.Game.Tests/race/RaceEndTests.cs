@@ -41,8 +41,8 @@ public class RaceEndTests : GameTest
         Assert.True(track.rm.raceCompleted);
         Assert.Equal(unlockedAfter, PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels));
         Assert.Equal(200 + paid, PlayerPrefs.GetInt(PreferenceKeys.Currency));
-        Assert.Equal("$" + paid, track.ui!.rewardTexts.rewardCurrency);
-        Assert.Equal(banner, track.ui.racingUI.finishedText);
+        Assert.Equal("$" + paid, track.ui!.rewardTexts.rewardCurrency!.text);
+        Assert.Equal(banner, track.ui.racingUI.finishedText!.text);
         Assert.True(log.Contains("end race " + rank));
         Assert.True(log.Contains(level + " unlocked level before " + unlocked));
         Assert.True(log.Contains(" unlocked level after " + unlockedAfter));
@@ -100,27 +100,27 @@ public class RaceEndTests : GameTest
         Assert.True(RaceManager.StopAnims);
         Assert.True(player.GetComponent<OpponentControl>()!.enabled);
         Assert.False(player.GetComponent<PlayerControl>()!.enabled);
-        Assert.True(ui.hintFailShown);
+        Assert.True(ui.HintFailImage!.transform.parent!.gameObject.activeSelf);
         Assert.Equal(0, player.transform.Find("Chassis")!.gameObject.layer); // the player keeps colliding
 
         Seconds(0.25f);
-        Assert.InRange(ui.hintFailFill, 0.1f, 0.99f);
+        Assert.InRange(ui.HintFailImage!.fillAmount, 0.1f, 0.99f);
         Seconds(0.3f);
-        Assert.Equal(1f, ui.hintFailFill);
+        Assert.Equal(1f, ui.HintFailImage!.fillAmount);
         Seconds(0.8f); // the hint holds for a second
-        Assert.Equal(1f, ui.hintFailFill);
+        Assert.Equal(1f, ui.HintFailImage!.fillAmount);
         Assert.Equal(RaceState.Racing, track.rm._raceState);
 
         Seconds(0.65f); // 2 s after the knock-out
         Assert.Equal(RaceState.KnockedOut, track.rm._raceState);
-        Assert.Equal(title, ui.failTitle);
-        Assert.Equal(reason, ui.failReason);
+        Assert.Equal(title, ui.failTitle!.text);
+        Assert.Equal(reason, ui.failReason!.text);
         Assert.True(ui.failRacePanel!.activeSelf);
         Assert.Equal(ReplayState.NONE, track.replay!.replayState);
 
         Seconds(0.1f);
-        Assert.Equal(0f, ui.hintFailFill);
-        Assert.False(ui.hintFailShown);
+        Assert.Equal(0f, ui.HintFailImage!.fillAmount);
+        Assert.False(ui.HintFailImage!.transform.parent!.gameObject.activeSelf);
         Assert.False(track.rm.raceCompleted);
         Assert.Equal(0, PlayerData.currency);
     }

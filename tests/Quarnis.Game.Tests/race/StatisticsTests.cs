@@ -249,7 +249,7 @@ public class StatisticsTests : GameTest
         Assert.Equal(6, player.rank);
         Assert.True(player.finishedRace);
         Assert.True(log.Contains("end race 6"));
-        Assert.Equal("You lost the race", track.ui!.racingUI.finishedText);
+        Assert.Equal("You lost the race", track.ui!.racingUI.finishedText!.text);
         Assert.Equal(1000, PlayerData.currency);
         Seconds(2.1f);
         Assert.Equal(RaceState.KnockedOut, track.rm._raceState);
