@@ -40,11 +40,14 @@ internal static class DevEntry
             scene ??= level.SceneName;
         }
 
+        bool levelApplied = false;
         RaceScenes.Built = content =>
         {
             // As the menu does when Play is pressed: the race reads its settings from the store.
-            if (level is not null)
+            // Only the first race: later ones were chosen in the menu.
+            if (level is not null && !levelApplied)
             {
+                levelApplied = true;
                 PlayerPrefs.SetString(PreferenceKeys.RaceType, level.RaceType);
                 PlayerPrefs.SetString(PreferenceKeys.AiDifficulty, level.AiDifficulty);
                 PlayerPrefs.SetInt(PreferenceKeys.Laps, level.Laps);
