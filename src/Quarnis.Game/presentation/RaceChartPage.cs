@@ -16,7 +16,9 @@ public class RaceChartPage : MonoBehaviour
     const float PlayerPoint = 16f;
     const int LabelSize = 24;
 
-    static readonly Color GridColor = new(1f, 1f, 1f, 0.13f);
+    // One pixel at 1280×720: wider lines that are not whole pixels come out one or two pixels wide by where they fall.
+    const float GridLine = 1.5f;
+    static readonly Color GridColor = new(1f, 1f, 1f, 0.16f);
     static readonly Color AxisText = new(1f, 1f, 1f, 0.7f);
     static readonly Color PlotBackground = new(1f, 1f, 1f, 0.04f);
     static readonly Color SpeedFill = new(1f, 0.706f, 0f, 0.16f);
@@ -103,7 +105,7 @@ public class RaceChartPage : MonoBehaviour
         for (int p = 1; p <= n; p++)
         {
             var y = At(0, p).Y;
-            Segment(grid, new Vector2(0f, y), new Vector2(size.X, y), 2f, GridColor, "Row", caps: false);
+            Segment(grid, new Vector2(0f, y), new Vector2(size.X, y), GridLine, GridColor, "Row", caps: false);
             if ((p - 1) % every == 0 || p == n)
                 Label(grid, "P" + p.ToString(CultureInfo.InvariantCulture), LabelSize, TextAnchor.MiddleRight, AxisText, new Vector2(-12f, y), new Vector2(70f, 32f), new Vector2(1f, 0.5f));
         }
@@ -111,7 +113,7 @@ public class RaceChartPage : MonoBehaviour
         for (int lap = 0; lap <= laps; lap++)
         {
             var x = At(lap, 1).X;
-            Segment(grid, new Vector2(x, 0f), new Vector2(x, size.Y), 2f, GridColor, "Column", caps: false);
+            Segment(grid, new Vector2(x, 0f), new Vector2(x, size.Y), GridLine, GridColor, "Column", caps: false);
             if (lap > 0 && (lap % lapStep == 0 || lap == laps))
                 Label(grid, "Lap " + lap.ToString(CultureInfo.InvariantCulture), LabelSize, TextAnchor.UpperCenter, AxisText, new Vector2(x, -10f), new Vector2(110f, 32f), new Vector2(0.5f, 1f));
         }
@@ -200,7 +202,7 @@ public class RaceChartPage : MonoBehaviour
         for (float s = 0f; s <= yMax + step * 0.01f; s += step)
         {
             float y = At(0f, s).Y;
-            Segment(grid, new Vector2(0f, y), new Vector2(size.X, y), 2f, GridColor, "Row", caps: false);
+            Segment(grid, new Vector2(0f, y), new Vector2(size.X, y), GridLine, GridColor, "Row", caps: false);
             string text = s.ToString("0", CultureInfo.InvariantCulture);
             if (s + step > yMax + step * 0.01f) text += " " + unit;
             Label(grid, text, LabelSize, TextAnchor.MiddleRight, AxisText, new Vector2(-12f, y), new Vector2(130f, 32f), new Vector2(1f, 0.5f));
@@ -209,8 +211,8 @@ public class RaceChartPage : MonoBehaviour
         for (float m = 0f; m <= lapLength + 0.5f; m += mStep)
         {
             float x = At(m, 0f).X;
-            Segment(grid, new Vector2(x, 0f), new Vector2(x, size.Y), 2f, GridColor, "Column", caps: false);
-            if (lapLength - m < mStep * 0.4f && m > 0f) continue; // too close to the lap's end label
+            Segment(grid, new Vector2(x, 0f), new Vector2(x, size.Y), GridLine, GridColor, "Column", caps: false);
+            if (m > 0f && size.X - x < 130f) continue; // would run into the lap's end label
             Label(grid, Metres(m), LabelSize, TextAnchor.UpperCenter, AxisText, new Vector2(x, -10f), new Vector2(120f, 32f), new Vector2(0.5f, 1f));
         }
         Label(grid, Metres(lapLength), LabelSize, TextAnchor.UpperRight, AxisText, new Vector2(size.X, -10f), new Vector2(140f, 32f), new Vector2(1f, 1f));
