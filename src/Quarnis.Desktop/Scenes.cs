@@ -10,6 +10,7 @@ internal static class Scenes
     {
         DemoScene.Register();
         RenderCheckScene.Register();
+        RaceChartPreview.Register();
         Quarnis.Content.BikeShowcase.Register();
     }
 }

@@ -42,6 +42,7 @@ public sealed class RaceObjects
         rm.loadRacePreferences = true;
         rmObject.AddComponent<DataLoader>();
         rmObject.AddComponent<ReplayManager>();
+        rmObject.AddComponent<RaceChart>();
         rm.playerCar = BikeTemplates.Player();
         rm.opponentCars = BikeTemplates.Opponents();
 

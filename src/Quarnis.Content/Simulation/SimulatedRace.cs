@@ -98,6 +98,7 @@ public sealed class SimulatedRace : IDisposable
 
         var manager = new GameObject("Race Manager");
         rm = manager.AddComponent<RaceManager>();
+        manager.AddComponent<RaceChart>();
         new GameObject("Rank Manager").AddComponent<RankManager>();
         rm.pathContainer = track.Manager.mPathContainer!.transform;
         rm.spawnpointContainer = track.Manager.SpawnPointObj!.transform;
