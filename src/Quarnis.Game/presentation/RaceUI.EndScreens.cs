@@ -190,7 +190,15 @@ public partial class RaceUI
     /// <summary>Opens or closes the results screen's race chart page.</summary>
     public void ToggleRaceChart()
     {
-        if (raceChartPage != null) raceChartPage.SetActive(!raceChartPage.activeSelf);
+        if (raceChartPage == null) return;
+        bool open = !raceChartPage.activeSelf;
+        raceChartPage.SetActive(open);
+        if (!open) return;
+        // Drawn when opened, from what the race recorded.
+        var page = raceChartPage.GetComponentInChildren<RaceChartPage>(true);
+        var rm = RaceManager.instance;
+        var chart = rm != null ? rm.GetComponent<RaceChart>() : null;
+        if (page != null && chart != null) page.Draw(chart);
     }
 
     // ---- pause and leaving ---------------------------------------------------------------
