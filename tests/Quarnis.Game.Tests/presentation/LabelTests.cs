@@ -154,24 +154,31 @@ public class LabelTests : GameTest
     }
 
     [Fact]
-    public void A_shown_label_builds_no_text_per_frame()
+    public void Shown_labels_pointers_and_the_arrow_allocate_nothing_per_frame()
     {
         Race(DisplayMode.AlwaysDisplay);
         Park();
+        track.rm.raceStarted = true;
         var o = Opponents;
         for (int k = 0; k < 3; k++) o[k].rank = k + 1;
         var labels = o.Select(LabelOf).ToArray();
+        var pointers = Object.FindObjectsOfType<RacerPointer>();
+        var pointing = Player.GetComponent<WaypointArrow>()!;
         void Ride(int frame)
         {
             // Closing in and dropping back over 20 m, ranks swapping: the texts change often.
             float z = 5f + 20f * MathF.Abs(MathF.Sin(frame * 0.05f));
-            for (int k = 0; k < 3; k++) o[k].transform.position = new Vector3(-3f + 3f * k, 0f, z + k);
+            for (int k = 0; k < 3; k++) o[k].transform.SetPositionAndRotation(new Vector3(-3f + 3f * k, 0f, z + k), Quaternion.Euler(0f, frame, 0f));
             o[0].rank = 1 + frame / 40 % 2;
             o[1].rank = 2 - frame / 40 % 2;
+            Player.currentNodeNumber = frame / 50 % TestTrack.NodeCount;
             foreach (var l in labels) l.Update();
+            foreach (var p in pointers) p.Update();
+            pointing.Update();
         }
         for (int f = 0; f < 200; f++) Ride(f);
         Assert.All(labels, l => Assert.True(Shown(l)));
+        Assert.True(arrow.activeSelf);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 400; f++) Ride(f);
