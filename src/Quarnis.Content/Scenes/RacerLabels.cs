@@ -28,8 +28,8 @@ public static class RacerLabels
     public const float PlayerPointerLength = 100f;
     public const float OpponentPointerLength = 60f;
 
-    /// <summary>In the player camera: low in the middle of the picture, below the bike in the chase view.</summary>
-    public static readonly Vector3 ArrowPosition = new(0f, -0.72f, 2.1f);
+    /// <summary>In the player camera: low in the middle of the picture, below the bike in the chase and fixed views.</summary>
+    public static readonly Vector3 ArrowPosition = new(0f, -0.95f, 2.1f);
 
     public static readonly Color PlayerColor = UI.Amber;
     public static readonly Color OpponentColor = Color.FromHex("#3CC8FF");
