@@ -3,9 +3,9 @@ namespace Quarnis.Content;
 /// <summary>
 /// Turns the race scene's cameras into the race cameras: the starting-grid camera circles the
 /// player, the player camera gets its chase, fixed and first-person views, the trackside camera
-/// takes the level's points, and the minimap camera follows the player, heading up, with the
-/// player's arrow in the middle of its picture. The minimap's picture hides with its camera, so
-/// it shows exactly while the race runs.
+/// takes the level's points, and the minimap camera follows the player, heading up. The
+/// player's own minimap pointer (amber, above every other) marks the middle of its picture. The
+/// minimap's picture hides with its camera, so it shows exactly while the race runs.
 /// </summary>
 public static class RaceCameras
 {
@@ -40,11 +40,6 @@ public static class RaceCameras
         // The picture's canvas moves under the camera, so it is shown exactly while the camera draws.
         var canvases = minimapImage.GetComponentsInParent<Canvas>(true);
         if (canvases.Length > 0) canvases[^1].transform.SetParent(minimap.transform, false);
-        var square = minimapImage.transform.parent ?? minimapImage.transform;
-        var marker = UI.CreateRawImage(square, ControlIcons.Texture(ControlIcons.Shape.Marker), "Player Marker");
-        UI.RectOf(marker.gameObject).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34f, 34f));
-        marker.color = UI.Amber;
-        marker.raycastTarget = false;
         minimap.gameObject.SetActive(false);
         return follow;
     }

@@ -65,6 +65,7 @@ public sealed class RaceObjects
         var (minimap, image) = Minimap(main, style);
         // The player's controls, the race cameras' views and the player bike's camera mounts.
         RaceControls.Fit(main.transform, rm.playerCar, cameras, gridCamera, playerCamera, cinematicCamera, minimap, image);
+        RacerLabels.Fit(rm, playerCamera);
 
         wiring.race = rm;
         wiring.startingGridCamera = gridCamera.transform;

@@ -21,7 +21,13 @@ public static class BikeTemplates
     /// </summary>
     public const float SensorHeight = 0.7f;
 
-    public static GameObject Player() => Build(BikeLivery.Player, player: true);
+    public static GameObject Player()
+    {
+        var bike = Build(BikeLivery.Player, player: true);
+        // Only the player's own bike turns the direction arrow.
+        bike.AddComponent<WaypointArrow>();
+        return bike;
+    }
 
     public static List<GameObject> Opponents()
     {
