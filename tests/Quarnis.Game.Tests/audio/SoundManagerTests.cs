@@ -58,6 +58,27 @@ public class SoundManagerTests : GameTest
         Assert.Equal(0.6f, m.bgmAudio.volume);
     }
 
+    [Theory]
+    [InlineData(PlayMode.Order)]
+    [InlineData(PlayMode.Random)]
+    public void The_frame_update_allocates_nothing_even_when_the_track_changes(PlayMode mode)
+    {
+        var m = Manager<SoundManager>(3, mode);
+        Seconds(0.5f);
+        int changes = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 200; k++)
+        {
+            var clip = m.bgmAudio!.clip;
+            m.Update();
+            SoundMixer.Advance(1 / 30.0);
+            if (!ReferenceEquals(clip, m.bgmAudio.clip)) changes++;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(changes >= 20, $"only {changes} track changes");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Random_with_two_tracks_alternates_strictly()
     {
