@@ -1,39 +1,46 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quarnis.Desktop;
 
 /// <summary>
-/// Feeds the game's own mix to the audio device through one raylib stream, refilled each frame
-/// as the device consumes it. Without a device the game runs silent and sounds still end on time.
+/// Feeds the game's own mix to the audio device through one raylib stream whose data the
+/// device's thread asks for itself: a slow frame, a scene load or a pause of the game thread
+/// never leaves it without samples. The game thread only hands the poses over once a frame.
+/// Without a device the game runs silent and sounds still end on time.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     public const int SampleRate = 48000;
-    /// <summary>Frames per stream buffer: about 43 ms, so a slow frame does not starve the device.</summary>
-    public const int DefaultBlockFrames = 2048;
 
-    readonly int blockFrames;
-    readonly float[] block;
+    // The device's thread finds the mixer through static state: raylib has one audio device.
+    static int mixRate;
+    static Exception? deviceFault;
+
     AudioStream stream;
     bool ready;
     bool disposed;
+    bool faultReported;
 
-    public RaylibAudioBackend() : this(DefaultBlockFrames) { }
-
-    public RaylibAudioBackend(int blockFrames)
+    public RaylibAudioBackend()
     {
-        this.blockFrames = Math.Clamp(blockFrames, 256, 16384);
-        block = new float[this.blockFrames * 2];
         try
         {
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
             if (ready)
             {
-                Raylib.SetAudioStreamBufferSizeDefault(this.blockFrames);
                 stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
                 ready = Raylib.IsAudioStreamValid(stream);
-                if (ready) Raylib.PlayAudioStream(stream);
+                if (ready)
+                {
+                    mixRate = SampleRate;
+                    deviceFault = null;
+                    Raylib.SetAudioStreamCallback(stream, &FillFromDevice);
+                    Raylib.PlayAudioStream(stream);
+                }
+                else Raylib.CloseAudioDevice();
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -54,11 +61,36 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             SoundMixer.Advance(Time.unscaledDeltaTime);
             return;
         }
-        // Both buffers may be empty after a long frame; fill what the device has used, no more.
-        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
+        SoundMixer.Publish();
+        if (deviceFault is { } fault && !faultReported)
         {
-            SoundMixer.Mix(block, SampleRate);
-            fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, blockFrames);
+            faultReported = true;
+            Debug.LogError("The sound mix failed and the device plays silence: " + fault);
+        }
+    }
+
+    /// <summary>
+    /// Called by raylib on the device's thread for each stretch of the stream it plays. An
+    /// exception must not leave here (it would end the process), so a fault turns into silence
+    /// and is logged by the game thread.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void FillFromDevice(void* buffer, uint frames)
+    {
+        var block = new Span<float>(buffer, (int)Math.Min(frames, int.MaxValue / 2) * 2);
+        if (deviceFault is not null)
+        {
+            block.Clear();
+            return;
+        }
+        try
+        {
+            SoundMixer.MixPublished(block, mixRate);
+        }
+        catch (Exception e)
+        {
+            block.Clear();
+            deviceFault = e;
         }
     }
 
@@ -68,6 +100,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         disposed = true;
         if (!ready) return;
         ready = false;
+        // Closing the device joins its thread, so no callback runs after this.
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();

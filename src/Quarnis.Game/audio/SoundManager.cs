@@ -31,10 +31,7 @@ public class AdditionalGameSounds
     public AudioClip? sound;
 }
 
-/// <summary>
-/// Music, race cues and named effects of a scene, and the master volume. This holds what the
-/// race session calls; the playlist's advance from track to track comes with the sound work.
-/// </summary>
+/// <summary>Music, race cues and named effects of a scene, and the master volume.</summary>
 public class SoundManager : MonoBehaviour
 {
     public static SoundManager? instance;
@@ -62,27 +59,81 @@ public class SoundManager : MonoBehaviour
         if (musicStart == MusicStart.Immediate) StartMusic();
     }
 
-    public void SetVolume()
+    /// <summary>The overall volume from the saved "MasterVolume", 1 when none is saved.</summary>
+    public virtual void SetVolume() => AudioListener.volume = SavedMasterVolume();
+
+    /// <summary>
+    /// A saved volume that is not a number, is negative, or was saved as another kind of value
+    /// counts as none saved: a damaged store must not mute the game. Above 1 is full volume.
+    /// </summary>
+    public static float SavedMasterVolume()
     {
-        AudioListener.volume = PlayerPrefs.HasKey(PreferenceKeys.MasterVolume) ? PlayerPrefs.GetFloat(PreferenceKeys.MasterVolume) : 1f;
+        if (!PlayerPrefs.HasKey(PreferenceKeys.MasterVolume)) return 1f;
+        float v = PlayerPrefs.GetFloat(PreferenceKeys.MasterVolume, float.NaN);
+        if (float.IsNaN(v) || v < 0f) return 1f;
+        return MathF.Min(v, 1f);
     }
 
-    public void StartMusic()
+    /// <summary>Starts the playlist on the scene's music source, made on the first call and reused after.</summary>
+    public virtual void StartMusic()
     {
         if (backgroundMusic.Count == 0) return;
-        bgmAudio = new GameObject("Background Music").AddComponent<AudioSource>();
+        if (bgmAudio == null) bgmAudio = new GameObject("Background Music").AddComponent<AudioSource>();
         bgmAudio.playOnAwake = false;
         bgmAudio.loop = backgroundMusic.Count == 1;
         bgmAudio.spatialBlend = 0f;
+        bgmAudio.volume = musicVolume;
         PlayMusicTrack(playMode == PlayMode.Random ? Random.Range(0, backgroundMusic.Count) : 0);
     }
 
-    public void PlayMusicTrack(int index)
+    public virtual void PlayMusicTrack(int index)
     {
         if (bgmAudio == null || index < 0 || index >= backgroundMusic.Count) return;
         bgmAudio.clip = backgroundMusic[index];
         bgmAudio.Play();
         lastIndex = index;
+    }
+
+    public override void Update()
+    {
+        var music = bgmAudio;
+        // A music source switched off (or gone) is not a track that ended.
+        if (music == null || !music.isActiveAndEnabled) return;
+        if (!music.isPlaying && backgroundMusic.Count > 0)
+        {
+            if (playMode == PlayMode.Random) NewRandomTrack();
+            else
+            {
+                trackIndex++;
+                if (trackIndex < 0 || trackIndex >= backgroundMusic.Count) trackIndex = 0;
+                PlayMusicTrack(trackIndex);
+            }
+        }
+        music.volume = musicVolume;
+    }
+
+    /// <summary>
+    /// Plays a track other than the last, every other one equally likely, from a single draw: a
+    /// redraw until the index differs would never end on a one-track playlist (which replays its
+    /// track) or a generator that kept repeating itself.
+    /// </summary>
+    public virtual void NewRandomTrack()
+    {
+        int count = backgroundMusic.Count;
+        if (count == 0) return;
+        if (count == 1)
+        {
+            PlayMusicTrack(0);
+            return;
+        }
+        if (lastIndex < 0 || lastIndex >= count)
+        {
+            PlayMusicTrack(Random.Range(0, count));
+            return;
+        }
+        int index = Random.Range(0, count - 1);
+        if (index >= lastIndex) index++;
+        PlayMusicTrack(index);
     }
 
     public virtual void PlaySound(string name, bool sound2D)
@@ -93,6 +144,17 @@ public class SoundManager : MonoBehaviour
         {
             var s = additionalGameSounds[k];
             if (s.soundName == name) audioSource.PlayOneShot(s.sound);
+        }
+    }
+
+    /// <summary>Plays every effect of that name where it happens, each from its own temporary 3D source.</summary>
+    public virtual void PlaySoundAtLocation(string name, Vector3 location)
+    {
+        if (audioSource != null) audioSource.spatialBlend = 1f;
+        for (int k = 0; k < additionalGameSounds.Count; k++)
+        {
+            var s = additionalGameSounds[k];
+            if (s.soundName == name) AudioSource.PlayClipAtPoint(s.sound, location);
         }
     }
 

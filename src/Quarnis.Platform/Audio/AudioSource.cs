@@ -37,6 +37,11 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] internal readonly List<Voice> oneShots = new();
     // Gains of the last mixed block, so changes ramp over the next block instead of clicking.
     [NonSerialized] internal float lastFlat = -1f, lastLeft, lastRight;
+    /// <summary>Where the mixer hears this source: the transform's position at the last hand-over.</summary>
+    [NonSerialized] internal Vector3 mixPosition;
+
+    // Play state, playhead and one-shots are also changed by the mixer on the device's thread,
+    // so every change to them here goes through the mixer's lock.
 
     public bool isPlaying => playing && isActiveAndEnabled;
 
@@ -44,14 +49,22 @@ public sealed class AudioSource : Behaviour
     public float time
     {
         get => clip is null ? 0f : (float)(playhead / clip.frequency);
-        set => playhead = clip is null ? 0 : Math.Clamp(value, 0f, clip.length) * (double)clip.frequency;
+        set
+        {
+            var c = clip;
+            lock (SoundMixer.gate) playhead = c is null ? 0 : Math.Clamp(value, 0f, c.length) * (double)c.frequency;
+        }
     }
 
     /// <summary>Sample frames into the clip.</summary>
     public int timeSamples
     {
         get => (int)playhead;
-        set => playhead = clip is null ? 0 : Math.Clamp(value, 0, clip.samplesPerChannel);
+        set
+        {
+            var c = clip;
+            lock (SoundMixer.gate) playhead = c is null ? 0 : Math.Clamp(value, 0, c.samplesPerChannel);
+        }
     }
 
     /// <summary>Starts the clip from the beginning; on an object not yet active (a scene being built) it starts when the object does.</summary>
@@ -64,23 +77,33 @@ public sealed class AudioSource : Behaviour
             Debug.LogWarning("Can not play a disabled audio source");
             return;
         }
-        playing = true;
-        playhead = 0;
+        lock (SoundMixer.gate)
+        {
+            playing = true;
+            playhead = 0;
+        }
     }
 
     public void Stop()
     {
-        playing = false;
-        playWhenEnabled = false;
-        playhead = 0;
-        oneShots.Clear();
+        lock (SoundMixer.gate)
+        {
+            playing = false;
+            playWhenEnabled = false;
+            playhead = 0;
+            oneShots.Clear();
+        }
     }
 
-    public void Pause() => playing = false;
+    public void Pause()
+    {
+        lock (SoundMixer.gate) playing = false;
+    }
 
     public void UnPause()
     {
-        if (clip is not null && isActiveAndEnabled) playing = true;
+        if (clip is null || !isActiveAndEnabled) return;
+        lock (SoundMixer.gate) playing = true;
     }
 
     /// <summary>Plays a clip once over whatever this source is playing; several may overlap.</summary>
@@ -92,28 +115,38 @@ public sealed class AudioSource : Behaviour
             Debug.LogWarning("Can not play a disabled audio source");
             return;
         }
-        if (oneShots.Count >= MaxOneShots) oneShots.RemoveAt(0);
-        oneShots.Add(new Voice { clip = oneShot, volumeScale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f });
+        var voice = new Voice { clip = oneShot, volumeScale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f };
+        lock (SoundMixer.gate)
+        {
+            if (oneShots.Count >= MaxOneShots) oneShots.RemoveAt(0);
+            oneShots.Add(voice);
+        }
     }
 
     internal override void EngineEnable()
     {
-        SoundMixer.Register(this);
         bool asked = playWhenEnabled;
         playWhenEnabled = false;
-        if ((playOnAwake || asked) && clip is not null && !playing)
+        lock (SoundMixer.gate)
         {
-            playing = true;
-            playhead = 0;
+            SoundMixer.Register(this);
+            if ((playOnAwake || asked) && clip is not null && !playing)
+            {
+                playing = true;
+                playhead = 0;
+            }
         }
     }
 
     internal override void EngineDisable()
     {
-        playing = false;
-        oneShots.Clear();
-        lastFlat = -1f;
-        SoundMixer.Unregister(this);
+        lock (SoundMixer.gate)
+        {
+            SoundMixer.Unregister(this);
+            playing = false;
+            oneShots.Clear();
+            lastFlat = -1f;
+        }
     }
 
     internal override void EngineDestroy() => SoundMixer.Unregister(this);

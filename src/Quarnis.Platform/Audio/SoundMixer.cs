@@ -3,35 +3,60 @@ namespace Quarnis.Platform;
 /// <summary>
 /// Mixes every playing source into interleaved stereo: resampling by pitch, attenuation by
 /// distance from the active listener, panning by the listener's right-hand direction, the
-/// listener's master volume and a soft limit so nothing clips. The audio backend pulls blocks
-/// from here; without a device, <see cref="Advance"/> moves the sounds on in silence so clips
-/// still end on time.
+/// listener's master volume and a soft limit so nothing clips. The audio device pulls blocks
+/// from its own thread through <see cref="MixPublished"/>, which hears the poses the game
+/// thread last handed over with <see cref="Publish"/>; without a device, <see cref="Advance"/>
+/// moves the sounds on in silence so clips still end on time.
 /// </summary>
+/// <remarks>
+/// One lock guards what both threads change: the source list, play state, playheads and
+/// one-shots. The device holds it for one block (well under a millisecond); the game thread
+/// only for a play, a stop or the per-frame hand-over. Plain settings (volume, pitch, clip...)
+/// are read once per block without it: a change lands at the next block.
+/// </remarks>
 public static class SoundMixer
 {
     static readonly List<AudioSource> sources = new();
     /// <summary>Level above which the soft limit starts to bend the signal.</summary>
     const float Knee = 0.8f;
 
+    internal static readonly Lock gate = new();
+    // The listener's pose as of the last hand-over; the device never reads a transform.
+    static Vector3 publishedEars, publishedRight = Vector3.UnitX;
+
     internal static void Register(AudioSource s)
     {
-        if (!sources.Contains(s)) sources.Add(s);
+        lock (gate)
+        {
+            s.mixPosition = s.transform.position;
+            if (!sources.Contains(s)) sources.Add(s);
+        }
     }
 
-    internal static void Unregister(AudioSource s) => sources.Remove(s);
+    internal static void Unregister(AudioSource s)
+    {
+        lock (gate) sources.Remove(s);
+    }
 
-    internal static void ResetAll() => sources.Clear();
+    internal static void ResetAll()
+    {
+        lock (gate)
+        {
+            sources.Clear();
+            publishedEars = Vector3.Zero;
+            publishedRight = Vector3.UnitX;
+        }
+    }
 
     /// <summary>Number of sources that are enabled (playing or not).</summary>
     public static int sourceCount => sources.Count;
 
-    /// <summary>Fills <paramref name="stereo"/> (left, right, left, right...) with the next block at <paramref name="sampleRate"/>.</summary>
-    public static void Mix(Span<float> stereo, int sampleRate)
+    /// <summary>
+    /// Hands the listener's and every source's position to the mixer. Game thread, once a frame;
+    /// the device mixes with these until the next call.
+    /// </summary>
+    public static void Publish()
     {
-        stereo.Clear();
-        if (sampleRate <= 0 || stereo.Length < 2 || AudioListener.pause) return;
-        int frames = stereo.Length / 2;
-
         var listener = AudioListener.Active;
         Vector3 ears = Vector3.Zero, right = Vector3.UnitX;
         if (listener is not null)
@@ -40,37 +65,72 @@ public static class SoundMixer
             ears = t.position;
             right = t.right;
         }
+        lock (gate)
+        {
+            publishedEars = ears;
+            publishedRight = right;
+            for (int s = 0; s < sources.Count; s++)
+            {
+                var src = sources[s];
+                if (!src.destroyed) src.mixPosition = src.transform.position;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="stereo"/> (left, right, left, right...) with the next block at
+    /// <paramref name="sampleRate"/>, taking the poses as they are now. Game thread only.
+    /// </summary>
+    public static void Mix(Span<float> stereo, int sampleRate)
+    {
+        Publish();
+        MixPublished(stereo, sampleRate);
+    }
+
+    /// <summary>The next block from the poses of the last <see cref="Publish"/>; safe on the device's thread.</summary>
+    public static void MixPublished(Span<float> stereo, int sampleRate)
+    {
+        stereo.Clear();
+        if (sampleRate <= 0 || stereo.Length < 2 || AudioListener.pause) return;
+        int frames = stereo.Length / 2;
         float master = AudioListener.volume;
 
-        for (int s = 0; s < sources.Count; s++)
+        lock (gate)
         {
-            var src = sources[s];
-            if (src.destroyed || !src.isActiveAndEnabled) continue;
-            bool main = src.playing && src.clip is { samplesPerChannel: > 0 };
-            if (!main && src.oneShots.Count == 0) continue;
-
-            Gains(src, ears, right, master, out float flat, out float left, out float rightGain);
-            float f0 = src.lastFlat < 0f ? flat : src.lastFlat;
-            float l0 = src.lastFlat < 0f ? left : src.lastLeft;
-            float r0 = src.lastFlat < 0f ? rightGain : src.lastRight;
-            src.lastFlat = flat;
-            src.lastLeft = left;
-            src.lastRight = rightGain;
-            double rate = Math.Clamp(float.IsFinite(src.pitch) ? src.pitch : 1f, 0f, 10f);
-
-            if (main)
+            Vector3 ears = publishedEars, right = publishedRight;
+            for (int s = 0; s < sources.Count; s++)
             {
-                double head = src.playhead;
-                bool ended = MixVoice(stereo, frames, src.clip!, ref head, rate * src.clip!.frequency / sampleRate, src.loop, 1f, f0, l0, r0, flat, left, rightGain);
-                src.playhead = head;
-                if (ended) { src.playing = false; src.playhead = 0; }
-            }
-            var voices = src.oneShots;
-            for (int v = voices.Count - 1; v >= 0; v--)
-            {
-                var voice = voices[v];
-                bool ended = MixVoice(stereo, frames, voice.clip, ref voice.playhead, rate * voice.clip.frequency / sampleRate, false, voice.volumeScale, f0, l0, r0, flat, left, rightGain);
-                if (ended) voices.RemoveAt(v); else voices[v] = voice;
+                var src = sources[s];
+                if (src.destroyed || !src.isActiveAndEnabled) continue;
+                // The game thread may swap the clip at any time: read it once.
+                var clip = src.clip;
+                bool main = src.playing && clip is { samplesPerChannel: > 0 };
+                if (!main && src.oneShots.Count == 0) continue;
+
+                Gains(src, src.mixPosition, ears, right, master, out float flat, out float left, out float rightGain);
+                float f0 = src.lastFlat < 0f ? flat : src.lastFlat;
+                float l0 = src.lastFlat < 0f ? left : src.lastLeft;
+                float r0 = src.lastFlat < 0f ? rightGain : src.lastRight;
+                src.lastFlat = flat;
+                src.lastLeft = left;
+                src.lastRight = rightGain;
+                float pitch = src.pitch;
+                double rate = Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, 0f, 10f);
+
+                if (main)
+                {
+                    double head = src.playhead;
+                    bool ended = MixVoice(stereo, frames, clip!, ref head, rate * clip!.frequency / sampleRate, src.loop, 1f, f0, l0, r0, flat, left, rightGain);
+                    src.playhead = head;
+                    if (ended) { src.playing = false; src.playhead = 0; }
+                }
+                var voices = src.oneShots;
+                for (int v = voices.Count - 1; v >= 0; v--)
+                {
+                    var voice = voices[v];
+                    bool ended = MixVoice(stereo, frames, voice.clip, ref voice.playhead, rate * voice.clip.frequency / sampleRate, false, voice.volumeScale, f0, l0, r0, flat, left, rightGain);
+                    if (ended) voices.RemoveAt(v); else voices[v] = voice;
+                }
             }
         }
 
@@ -81,34 +141,37 @@ public static class SoundMixer
     public static void Advance(double seconds)
     {
         if (!(seconds > 0) || AudioListener.pause) return;
-        for (int s = 0; s < sources.Count; s++)
+        lock (gate)
         {
-            var src = sources[s];
-            if (src.destroyed || !src.isActiveAndEnabled) continue;
-            double rate = Math.Clamp(float.IsFinite(src.pitch) ? src.pitch : 1f, 0f, 10f);
-            if (src.playing && src.clip is { samplesPerChannel: > 0 } clip)
+            for (int s = 0; s < sources.Count; s++)
             {
-                double len = clip.samplesPerChannel;
-                double head = src.playhead + rate * clip.frequency * seconds;
-                if (head >= len)
+                var src = sources[s];
+                if (src.destroyed || !src.isActiveAndEnabled) continue;
+                double rate = Math.Clamp(float.IsFinite(src.pitch) ? src.pitch : 1f, 0f, 10f);
+                if (src.playing && src.clip is { samplesPerChannel: > 0 } clip)
                 {
-                    if (src.loop) head %= len;
-                    else { src.playing = false; head = 0; }
+                    double len = clip.samplesPerChannel;
+                    double head = src.playhead + rate * clip.frequency * seconds;
+                    if (head >= len)
+                    {
+                        if (src.loop) head %= len;
+                        else { src.playing = false; head = 0; }
+                    }
+                    src.playhead = head;
                 }
-                src.playhead = head;
-            }
-            var voices = src.oneShots;
-            for (int v = voices.Count - 1; v >= 0; v--)
-            {
-                var voice = voices[v];
-                voice.playhead += rate * voice.clip.frequency * seconds;
-                if (voice.playhead >= voice.clip.samplesPerChannel) voices.RemoveAt(v); else voices[v] = voice;
+                var voices = src.oneShots;
+                for (int v = voices.Count - 1; v >= 0; v--)
+                {
+                    var voice = voices[v];
+                    voice.playhead += rate * voice.clip.frequency * seconds;
+                    if (voice.playhead >= voice.clip.samplesPerChannel) voices.RemoveAt(v); else voices[v] = voice;
+                }
             }
         }
     }
 
     /// <summary>How loud a source is: <paramref name="flat"/> for its unplaced part (per ear), left/right for the placed part.</summary>
-    internal static void Gains(AudioSource src, Vector3 ears, Vector3 right, float master, out float flat, out float left, out float rightGain)
+    internal static void Gains(AudioSource src, Vector3 position, Vector3 ears, Vector3 right, float master, out float flat, out float left, out float rightGain)
     {
         float vol = src.mute ? 0f : Mathf.Clamp01(float.IsFinite(src.volume) ? src.volume : 0f) * master;
         float blend = Mathf.Clamp01(float.IsFinite(src.spatialBlend) ? src.spatialBlend : 0f);
@@ -118,7 +181,7 @@ public static class SoundMixer
             left = rightGain = 0f;
             return;
         }
-        var offset = src.transform.position - ears;
+        var offset = position - ears;
         float d = offset.Length();
         float min = MathF.Max(0.01f, float.IsFinite(src.minDistance) ? src.minDistance : 1f);
         float max = MathF.Max(min, float.IsFinite(src.maxDistance) ? src.maxDistance : 500f);

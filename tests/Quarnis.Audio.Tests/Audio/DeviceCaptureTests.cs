@@ -6,8 +6,8 @@ namespace Quarnis.Audio.Tests;
 
 /// <summary>
 /// The real backend through ALSA's default device, pointed at a file. ALSA's file plugin has no
-/// clock, so the device drains the stream as fast as we refill it and pads with silence; the
-/// tone shows up as bursts of one stream buffer each.
+/// clock, so the device's thread asks for sound as fast as the file takes it; the capture is
+/// kept short.
 /// </summary>
 public class DeviceCaptureTests(ITestOutputHelper output) : IDisposable
 {
@@ -61,7 +61,9 @@ public class DeviceCaptureTests(ITestOutputHelper output) : IDisposable
         return samples;
     }
 
-    /// <summary>The left channel's runs of sound, each at least a few hundred frames long.</summary>
+    const int Piece = 2048;
+
+    /// <summary>The left channel's runs of sound, in pieces of at most <see cref="Piece"/> frames, none under a few hundred.</summary>
     static List<float[]> Bursts(short[] stereo)
     {
         var bursts = new List<float[]>();
@@ -74,10 +76,12 @@ public class DeviceCaptureTests(ITestOutputHelper output) : IDisposable
             // A sine passes near zero every half cycle; only a long quiet ends a burst.
             if (++quiet < 16 && i < frames) continue;
             int end = i - quiet + 1;
-            if (end - start >= 512)
+            // The device's thread mixes as fast as the file takes it, so sound comes as one long
+            // run: measure it in pieces of a stream buffer or so.
+            for (int from = start; end - from >= 512; from += Piece)
             {
-                var b = new float[end - start];
-                for (int k = 0; k < b.Length; k++) b[k] = stereo[2 * (start + k)] / 32768f;
+                var b = new float[Math.Min(Piece, end - from)];
+                for (int k = 0; k < b.Length; k++) b[k] = stereo[2 * (from + k)] / 32768f;
                 bursts.Add(b);
             }
             start = -1;

@@ -154,3 +154,67 @@ public class MixerTests : EngineTest
         Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.message == "Can not play a disabled audio source");
     }
 }
+
+public class MixerThreadTests : EngineTest
+{
+    [Fact]
+    public void The_device_thread_mixes_while_the_game_makes_plays_stops_and_destroys_sources()
+    {
+        var tone = Tone.Sine(330f, seconds: 0.05f);
+        var listener = new GameObject("Ears").AddComponent<AudioListener>();
+        Exception? fault = null;
+        long blocks = 0;
+        bool bad = false;
+        using var stop = new CancellationTokenSource();
+        var device = new Thread(() =>
+        {
+            var block = new float[2 * 512];
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    SoundMixer.MixPublished(block, 48000);
+                    foreach (var v in block) if (!(v >= -1f && v <= 1f)) bad = true;
+                    Interlocked.Increment(ref blocks);
+                }
+            }
+            catch (Exception e) { fault = e; }
+        });
+        device.Start();
+        try
+        {
+            var live = new List<GameObject>();
+            for (int frame = 0; frame < 400 || Interlocked.Read(ref blocks) < 200; frame++)
+            {
+                var go = new GameObject("Shot");
+                go.transform.position = new Vector3(frame % 7, 0, 3);
+                var s = go.AddComponent<AudioSource>();
+                s.clip = tone;
+                s.spatialBlend = frame % 2;
+                s.loop = frame % 3 == 0;
+                s.Play();
+                s.PlayOneShot(tone);
+                live.Add(go);
+                if (frame % 5 == 0) live[frame % live.Count].GetComponent<AudioSource>()!.Stop();
+                if (frame % 4 == 0) live[(frame / 3) % live.Count].GetComponent<AudioSource>()!.clip = frame % 8 == 0 ? null : tone;
+                if (live.Count > 20)
+                {
+                    Object.Destroy(live[0]);
+                    live.RemoveAt(0);
+                }
+                if (frame % 9 == 0) live[^1].SetActive(false);
+                listener.transform.position = new Vector3(0, 0, frame % 11);
+                runtime.Tick(1f / 60f);
+                SoundMixer.Publish();
+                if (frame > 100000) break;
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            device.Join();
+        }
+        Assert.Null(fault);
+        Assert.False(bad, "a mixed sample left -1..1");
+    }
+}
