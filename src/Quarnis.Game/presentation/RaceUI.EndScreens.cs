@@ -248,7 +248,7 @@ public partial class RaceUI
     {
         var sound = SoundManager.instance;
         if (sound != null) sound.SetVolume();
-        else AudioListener.volume = PlayerPrefs.HasKey(PreferenceKeys.MasterVolume) ? PlayerPrefs.GetFloat(PreferenceKeys.MasterVolume) : 1f;
+        else AudioListener.volume = SoundManager.SavedMasterVolume();
     }
 
     // ---- fades ---------------------------------------------------------------------------

@@ -446,7 +446,7 @@ public partial class RaceManager : MonoBehaviour
             var sound = SoundManager.instance;
             if (sound != null) sound.SetVolume();
             // Without a sound manager the saved volume is restored here, or the race stays mute.
-            else AudioListener.volume = PlayerPrefs.HasKey(PreferenceKeys.MasterVolume) ? PlayerPrefs.GetFloat(PreferenceKeys.MasterVolume) : 1f;
+            else AudioListener.volume = SoundManager.SavedMasterVolume();
         }
         else
         {
