@@ -93,18 +93,11 @@ public class DeviceCaptureTests(ITestOutputHelper output) : IDisposable
     /// <summary>Strongest frequency in Hz, by a Goertzel scan from 50 Hz to 2 kHz in 2 Hz steps.</summary>
     static double Dominant(float[] x)
     {
-        double best = 0, bestPower = -1;
+        double best = 0, bestLevel = -1;
         for (double hz = 50; hz <= 2000; hz += 2)
         {
-            double c = 2 * Math.Cos(2 * Math.PI * hz / Rate), s1 = 0, s2 = 0;
-            foreach (var v in x)
-            {
-                double s0 = v + c * s1 - s2;
-                s2 = s1;
-                s1 = s0;
-            }
-            double power = s1 * s1 + s2 * s2 - c * s1 * s2;
-            if (power > bestPower) { bestPower = power; best = hz; }
+            double level = SoundAnalysis.ToneLevel(x, hz, Rate);
+            if (level > bestLevel) { bestLevel = level; best = hz; }
         }
         return best;
     }

@@ -79,11 +79,20 @@ public sealed class RunningGame : IDisposable
 
     public bool HasExited => process.HasExited;
 
-    /// <summary>Waits until the game has said a line containing the text.</summary>
-    public void WaitFor(string text, TimeSpan timeout)
+    /// <summary>How many times the game has said the text so far.</summary>
+    public int Said(string text)
+    {
+        string all = Output;
+        int n = 0;
+        for (int at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>Waits until the game has said a line containing the text (the n-th time, when given).</summary>
+    public void WaitFor(string text, TimeSpan timeout, int times = 1)
     {
         var clock = Stopwatch.StartNew();
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        while (Said(text) < times)
         {
             if (process.HasExited) Assert.Fail($"The game exited with {process.ExitCode} before saying \"{text}\". It said:\n{Output}");
             if (clock.Elapsed > timeout) Assert.Fail($"The game did not say \"{text}\" within {timeout.TotalSeconds:F0} s. It said:\n{Output}");

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+
+namespace Quarnis.Desktop.Tests;
+
+/// <summary>
+/// A whole race of level 1 ridden on the keyboard in the real window, its screens looked at
+/// as a player meets them: the starting grid's list, the HUD mid-race, the pause menu, the
+/// results with their chart, then back to the menu, the same level again, and a race lost by
+/// restarting from the pause menu, which ends on the fail screen.
+/// </summary>
+public class RaceScreensRunTests
+{
+    static float Brightness((byte r, byte g, byte b) c) => (c.r + c.g + c.b) / 3f;
+    static bool Light((byte r, byte g, byte b) c) => Brightness(c) > 215;
+    static bool Amberish((byte r, byte g, byte b) c) => c.r > 200 && c.g is > 140 and < 225 && c.b < 120;
+
+    [PlayableFact]
+    public void A_level_raced_on_the_keyboard_shows_its_grid_hud_pause_results_chart_and_a_lost_race()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-screens-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        using var display = Display.Open(1280, 720);
+        using var game = RunningGame.Start(display, folder,
+            "play", "--level", "1", "--width", "1280", "--height", "720", "--prefs", Path.Combine(folder, "prefs.db"));
+        var shots = new Dictionary<string, string>();
+        void Shot(string name)
+        {
+            shots[name] = game.Screenshot();
+            File.Copy(shots[name], Path.Combine(folder, name + ".png"), true);
+        }
+
+        // The grid lists the racers until Enter starts the countdown (after the scene's fade-in).
+        game.WaitFor("refresh racers", TimeSpan.FromMinutes(2));
+        Thread.Sleep(2600);
+        Shot("grid");
+        game.Tap("Return");
+        game.WaitFor("mainplayer", TimeSpan.FromSeconds(20));
+        Thread.Sleep(4500); // "3", "2", "1", "GO!"
+        game.Tap("v"); // the fixed view the rider steers by
+
+        var rider = new KeyboardRider(game, display.Name, folder);
+        var clock = Stopwatch.StartNew();
+        bool paused = false, hud = false;
+        while (game.Said("end race") == 0 && clock.Elapsed < TimeSpan.FromMinutes(6))
+        {
+            rider.Ride(TimeSpan.FromSeconds(6));
+            if (!hud && clock.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                Shot("hud");
+                hud = true;
+            }
+            else if (hud && !paused)
+            {
+                game.KeyUp("Up");
+                game.Tap("Escape");
+                Thread.Sleep(600);
+                Shot("pause");
+                game.Tap("Escape");
+                paused = true;
+            }
+            // Off the road for a whole stretch: back on the track, as a player would.
+            int lost = rider.trace.TakeLast(12).Count(l => l.Contains("road ?", StringComparison.Ordinal));
+            if (lost >= 8) game.Tap("Return");
+        }
+        game.KeyUp("Up");
+        File.WriteAllLines(Path.Combine(folder, "ride.txt"), rider.trace);
+        Assert.True(game.Said("end race") > 0, "The race did not end within 6 minutes. In " + folder + "\n" + game.Output);
+
+        // Two seconds after the line: the results, then their chart (three buttons left of Next level).
+        Thread.Sleep(3500);
+        Shot("results");
+        game.Tap("Left");
+        game.Tap("Left");
+        game.Tap("Left");
+        game.Tap("Return");
+        Thread.Sleep(800);
+        Shot("chart");
+        game.Tap("Return"); // closes it again
+
+        // Exit to the menu, race the level again, and give it up from the pause menu.
+        game.Tap("Right");
+        game.Tap("Right");
+        game.Tap("Return");
+        Thread.Sleep(2500);
+        Shot("menu");
+        game.Tap("Return");
+        game.WaitFor("refresh racers", TimeSpan.FromMinutes(2), times: 2);
+        Thread.Sleep(2600);
+        game.Tap("Return");
+        game.WaitFor("mainplayer", TimeSpan.FromSeconds(20), times: 2);
+        Thread.Sleep(5000);
+        game.Tap("Escape");
+        Thread.Sleep(500);
+        game.Tap("Down");
+        game.Tap("Return");
+        game.WaitFor("-----------------paused restart", TimeSpan.FromSeconds(10));
+        Thread.Sleep(3500);
+        Shot("fail");
+        File.WriteAllText(Path.Combine(folder, "game.log"), game.Output);
+
+        var failures = new List<string>();
+        void Expect(bool ok, string what) { if (!ok) failures.Add(what); }
+        var p = shots.ToDictionary(s => s.Key, s => new Picture(s.Value));
+        // The grid: its list of rows down the left, the player's row in amber, and the start button.
+        Expect(p["grid"].Count(60, 150, 700, 650, Amberish) > 2000, "grid: no amber row for the player");
+        // Mid-race: "Pos n/4" top left and the lap times top right in light text, the dial bottom right.
+        Expect(p["hud"].Count(20, 10, 400, 130, Light) > 300, "hud: no position text at the top left");
+        Expect(p["hud"].Count(900, 10, 1270, 200, Light) > 600, "hud: no lap times at the top right");
+        Expect(p["hud"].Count(1000, 450, 1270, 710, Light) > 300, "hud: no speedometer at the bottom right");
+        // Paused: a dark card in the middle with an amber Resume.
+        Expect(p["pause"].Count(440, 200, 840, 560, Amberish) > 3000, "pause: no amber Resume button");
+        Expect(p["results"].Count(200, 100, 1080, 600, Light) > 2000, "results: no result rows");
+        Expect(p["chart"].Count(140, 150, 1140, 570, Amberish) > 800, "chart: no amber line of the player");
+        Expect(p["menu"].Count(400, 60, 880, 180, Amberish) > 2000, "menu: no title");
+        Expect(p["fail"].Count(200, 100, 1080, 620, Light) > 800, "fail: no fail texts");
+        Expect(game.Said("set reward") >= 2, "no reward was set at either race's end");
+        Expect(game.Said(" failed 1") == 1, "the lost race did not show the fail screen");
+        Expect(game.Said("Advert request: Show") >= 2, "no advert was asked for at the end screens");
+
+        Assert.True(failures.Count == 0, "In " + folder + ":\n" + string.Join("\n", failures) + "\nThe game said:\n" + game.Output);
+        Console.WriteLine("Screenshots in " + folder);
+    }
+}
