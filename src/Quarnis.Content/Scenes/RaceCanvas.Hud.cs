@@ -26,7 +26,7 @@ public static partial class RaceCanvas
         string[] names = ["Current Lap Time", "Previous Lap Time", "Best Lap Time", "Total Time"];
         for (int i = 0; i < 4; i++)
             times[i] = Label(p, names[i], "", i == 0 ? 40 : 34, TextAnchor.UpperRight, TopRight, new Vector2(-Margin, i == 0 ? -24f : -36f - 48f * i),
-                new Vector2(620f, i == 0 ? 54f : 46f), i == 0 ? UI.LightText : Muted, bold: i == 0);
+                new Vector2(620f, i == 0 ? 54f : 46f), i == 0 ? UI.LightText : Muted, bold: i == 0, shadow: i > 0);
         (r.currentLapTime, r.previousLapTime, r.bestLapTime, r.totalTime) = (times[0], times[1], times[2], times[3]);
 
         r.raceInfo = Label(p, "Race Info", "", 48, TextAnchor.MiddleCenter, Top, new Vector2(0f, -36f), new Vector2(1100f, 66f), bold: true, outline: 2f);
@@ -55,8 +55,8 @@ public static partial class RaceCanvas
             Place(row, TopLeft, new Vector2(0f, -42f * i), new Vector2(400f, 38f));
             var info = new RaceUI.RacerInfoUI
             {
-                position = Label(row.transform, "Position", "", 26, TextAnchor.MiddleCenter, Left, new Vector2(4f, 0f), new Vector2(44f, 38f), bold: true, outline: 1f),
-                name = Label(row.transform, "Name", "", 26, TextAnchor.MiddleLeft, Left, new Vector2(56f, 0f), new Vector2(336f, 38f), outline: 1f),
+                position = Label(row.transform, "Position", "", 26, TextAnchor.MiddleCenter, Left, new Vector2(4f, 0f), new Vector2(44f, 38f), bold: true, shadow: true),
+                name = Label(row.transform, "Name", "", 26, TextAnchor.MiddleLeft, Left, new Vector2(56f, 0f), new Vector2(336f, 38f), shadow: true),
             };
             info.name.horizontalOverflow = HorizontalWrapMode.Overflow;
             row.gameObject.SetActive(false);
@@ -126,7 +126,7 @@ public static partial class RaceCanvas
         {
             float y = -200f - 50f * i;
             Icon(t, lines[i].name + " Medal", medals, lines[i].tint, TopLeft, new Vector2(Margin, y), new Vector2(42f, 42f));
-            texts[i] = Label(t, lines[i].name + " Points", "", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(Margin + 54f, y), new Vector2(360f, 42f), bold: true);
+            texts[i] = Label(t, lines[i].name + " Points", "", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(Margin + 54f, y), new Vector2(360f, 42f), bold: true, shadow: true);
         }
         (d.goldPoints, d.silverPoints, d.bronzePoints) = (texts[0], texts[1], texts[2]);
     }

@@ -74,14 +74,24 @@ public static partial class RaceCanvas
     static RectTransform Place(Component c, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         UI.RectOf(c.gameObject).Place(anchor, position, size, pivot);
 
-    /// <summary>A text that does not take the pointer, with a thin dark outline so it reads over sky and road.</summary>
+    /// <summary>
+    /// A text that does not take the pointer, with a thin dark outline so it reads over sky and
+    /// road; small texts on the HUD take a firm drop shadow instead, a quarter of an outline's
+    /// drawing.
+    /// </summary>
     static Text Label(Transform parent, string name, string text, int size, TextAnchor align, Vector2 anchor, Vector2 position, Vector2 box,
-        Color? color = null, bool bold = false, float outline = 1.5f, Vector2? pivot = null)
+        Color? color = null, bool bold = false, float outline = 1.5f, Vector2? pivot = null, bool shadow = false)
     {
         var t = UI.CreateText(parent, text, size, align, color ?? UI.LightText, name);
         t.raycastTarget = false;
         if (bold) t.fontStyle = FontStyle.Bold;
-        if (outline > 0f) t.gameObject.AddComponent<Outline>().effectDistance = new Vector2(outline, -outline);
+        if (shadow)
+        {
+            var s = t.gameObject.AddComponent<Shadow>();
+            s.effectDistance = new Vector2(2f, -2f);
+            s.effectColor = new Color(0f, 0f, 0f, 0.85f);
+        }
+        else if (outline > 0f) t.gameObject.AddComponent<Outline>().effectDistance = new Vector2(outline, -outline);
         Place(t, anchor, position, box, pivot);
         return t;
     }
