@@ -48,6 +48,7 @@ public sealed class RaceObjects
 
         var ranks = Child(main, "Rank Manager").AddComponent<RankManager>();
         var screens = Child(main, "Race UI").AddComponent<RaceUI>();
+        RaceCanvas.Build(screens, main.transform, rm);
         var sound = SoundManagerFor(main, style);
 
         var gridCamera = RaceCamera(main, "Starting Grid Camera");

@@ -6,7 +6,8 @@ namespace Quarnis.Desktop;
 /// <summary>
 /// Frame time of the demo scene with 500 more lit mesh renderers and 200 more particles, in a
 /// real window at each quality level: median, 95th percentile and mean of whole frames (the
-/// runtime's frame, drawing and the buffer swap).
+/// runtime's frame, drawing and the buffer swap). Then, at the starting quality level, the same
+/// scene without and with the full race HUD drawn over it, alternated, and the difference.
 /// </summary>
 internal static class RenderBench
 {
@@ -26,6 +27,8 @@ internal static class RenderBench
                 Scenes.RegisterAll();
                 SceneManager.LoadSceneNow(DemoScene.Name);
                 AddLoad();
+                var hud = new HudSample();
+                int startLevel = QualitySettings.GetQualityLevel();
                 Console.WriteLine($"render: demo scene + 500 lit mesh renderers + 200 particles, {Screen.width}x{Screen.height}, {Environment.ProcessorCount} cores, {SystemInfo.graphicsDeviceName}");
                 var times = new double[frames];
                 for (int level = QualitySettings.names.Length - 1; level >= 0; level--)
@@ -44,6 +47,8 @@ internal static class RenderBench
                     long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                     Report(QualitySettings.names[level], times.AsSpan(0, measured), host.renderer, measured > 0 ? allocated / measured : 0);
                 }
+                QualitySettings.SetQualityLevel(startLevel);
+                HudCost(host, hud, frames, warmup);
             }
         }
         finally
@@ -51,6 +56,52 @@ internal static class RenderBench
             foreach (var f in new[] { prefs, prefs + "-wal", prefs + "-shm" }) if (File.Exists(f)) File.Delete(f);
         }
         return 0;
+    }
+
+    // Without and with the HUD in turns, so a drift of the machine's speed falls on both alike.
+    static void HudCost(WindowHost host, HudSample hud, int frames, int warmup)
+    {
+        const int rounds = 4;
+        int per = Math.Max(1, frames / rounds);
+        // Sized up front, so the lists' growth is not counted as the HUD's allocation.
+        var with = new List<double>(per * rounds);
+        var without = new List<double>(per * rounds);
+        long allocated = 0;
+        var clock = new Stopwatch();
+        for (int round = 0; round < rounds * 2 && host.KeepRunning; round++)
+        {
+            bool shown = round % 2 == 1;
+            hud.Shown = shown;
+            for (int i = 0; i < (round < 2 ? warmup : 10) && host.KeepRunning; i++)
+            {
+                hud.Tick();
+                host.Frame();
+            }
+            var into = shown ? with : without;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < per && host.KeepRunning; i++)
+            {
+                clock.Restart();
+                hud.Tick();
+                host.Frame();
+                into.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            if (shown) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        hud.Shown = false;
+        if (with.Count == 0 || without.Count == 0) return;
+        double mw = Median(with), mo = Median(without);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "render race HUD ({0}): without median {1:F2} ms mean {2:F2} ms; with median {3:F2} ms mean {4:F2} ms; HUD costs {5:F2} ms (median), {6:F2} ms (mean); {7} bytes allocated per HUD frame",
+            QualitySettings.names[QualitySettings.GetQualityLevel()], mo, without.Average(), mw, with.Average(), mw - mo, with.Average() - without.Average(),
+            allocated / with.Count));
+    }
+
+    static double Median(List<double> ms)
+    {
+        var sorted = ms.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     static void AddLoad()

@@ -5,7 +5,7 @@ using Quarnis.Content.Scenes;
 namespace Quarnis.Desktop;
 
 /// <summary>What `play` was asked for besides the window: a level, and how to look at it.</summary>
-internal sealed record DevOptions(int? Level, bool FreeCamera, string? View, bool OnScreenControls = false);
+internal sealed record DevOptions(int? Level, bool FreeCamera, string? View, bool OnScreenControls = false, string? RaceScreen = null);
 
 /// <summary>
 /// The development entry: `play --scene NAME --level N` opens a race scene on a level as the
@@ -13,7 +13,8 @@ internal sealed record DevOptions(int? Level, bool FreeCamera, string? View, boo
 /// camera when there is no player bike to follow, or when asked with --free-camera, so a
 /// layout can be looked at. --view grid|finish|camN starts that camera at the layout's grid
 /// view, beside the finish line, or at its N-th trackside camera point. --on-screen-controls
-/// rides this run with the on-screen buttons (the mouse is the finger).
+/// rides this run with the on-screen buttons (the mouse is the finger). --race-screen
+/// grid|pause|complete|bonus|fail brings up that race screen soon after the start.
 /// </summary>
 internal static class DevEntry
 {
@@ -22,6 +23,9 @@ internal static class DevEntry
     {
         if (o.View is { } view && ViewIndex(view) is null && Pose(view) is null)
             return $"--view {view}: use grid, finish, cam1, cam2, ... for a trackside camera point, or x,y,z,yaw,pitch.";
+
+        if (o.RaceScreen is { } rs && Array.IndexOf(RaceScreenPreview.Screens, rs) < 0)
+            return $"--race-screen {rs}: use {string.Join(", ", RaceScreenPreview.Screens)}.";
 
         LevelDefinition? level = null;
         if (o.Level is { } n)
@@ -57,8 +61,16 @@ internal static class DevEntry
             // Only this run: the stored choice of controls stays as it is.
             if (o.OnScreenControls && !noBike) PlayerBikeControls.Apply(content.Race.Manager.playerCar!, onScreen: true);
             if (noBike || o.FreeCamera) AddFreeCamera(content, o.View ?? "grid", listener: noBike);
+            if (o.RaceScreen is { } shown) PreviewScreen(content, shown);
         };
         return null;
+    }
+
+    static void PreviewScreen(RaceSceneContent content, string screen)
+    {
+        // The grid list stays until Enter or its button.
+        if (screen == "grid") content.Race.Screens.startingGridTime = float.PositiveInfinity;
+        else content.Race.MainContainer.AddComponent<RaceScreenPreview>().screen = screen;
     }
 
     const int FinishView = -1;

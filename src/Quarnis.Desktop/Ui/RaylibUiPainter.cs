@@ -281,6 +281,24 @@ public sealed class RaylibUiPainter : IDisposable
 
         // Text frame: x along the local x axis, y down from the top of the first line.
         var t = origin + top * ey;
+        var effect = text.GetComponent<Shadow>();
+        bool hasEffect = effect is not null && effect.isActiveAndEnabled;
+        Span<Vector2> offsets = stackalloc Vector2[4];
+        int n = hasEffect ? Offsets(effect!, offsets) : 0;
+        var ec = hasEffect ? effect!.effectColor : default;
+        if (hasEffect && effect!.useGraphicAlpha) ec.a *= color.a;
+
+        // Upright text at an even scale (nearly all of it) is placed glyph by glyph in window
+        // pixels, so it joins the draw batch instead of ending it for a matrix of its own.
+        bool upright = !editing && MathF.Abs(ex.Y) < 1e-4f && MathF.Abs(ey.X) < 1e-4f && ex.X > 0f && ey.Y > 0f && MathF.Abs(sx - sy) < 1e-3f * sx;
+        if (upright)
+        {
+            for (int i = 0; i < n; i++) Glyphs(text, layout, font, face, h, r, -shift + offsets[i].X, -offsets[i].Y, ToRaylib(ec), t, sx);
+            Glyphs(text, layout, font, face, h, r, -shift, 0f, ToRaylib(color), t, sx);
+            if (clip) Raylib.EndScissorMode();
+            return;
+        }
+
         float angle = MathF.Atan2(ex.Y, ex.X) * 180f / MathF.PI;
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
@@ -288,18 +306,9 @@ public sealed class RaylibUiPainter : IDisposable
         Rlgl.Rotatef(angle, 0f, 0f, 1f);
         Rlgl.Scalef(sx, sy, 1f);
 
-        var effect = text.GetComponent<Shadow>();
-        if (effect is not null && effect.isActiveAndEnabled)
-        {
-            var ec = effect.effectColor;
-            if (effect.useGraphicAlpha) ec.a *= color.a;
-            var ecr = ToRaylib(ec);
-            Span<Vector2> offsets = stackalloc Vector2[4];
-            int n = Offsets(effect, offsets);
-            // The text frame runs y down, so a shadow's downward offset is positive here.
-            for (int i = 0; i < n; i++) Glyphs(text, layout, font, face, h, r, -shift + offsets[i].X, -offsets[i].Y, ecr);
-        }
-        Glyphs(text, layout, font, face, h, r, -shift, 0f, ToRaylib(color));
+        // The text frame runs y down, so a shadow's downward offset is positive here.
+        for (int i = 0; i < n; i++) Glyphs(text, layout, font, face, h, r, -shift + offsets[i].X, -offsets[i].Y, ToRaylib(ec), Vector2.Zero, 1f);
+        Glyphs(text, layout, font, face, h, r, -shift, 0f, ToRaylib(color), Vector2.Zero, 1f);
 
         if (editing && CaretVisible(field!))
         {
@@ -337,7 +346,8 @@ public sealed class RaylibUiPainter : IDisposable
         return w;
     }
 
-    void Glyphs(Text text, TextLayout layout, Raylib_cs.Font font, int face, int h, Rect r, float dx, float dy, RlColor color)
+    /// <summary>The text's glyphs in the text frame, placed at <paramref name="at"/> + frame position × <paramref name="scale"/>.</summary>
+    void Glyphs(Text text, TextLayout layout, Raylib_cs.Font font, int face, int h, Rect r, float dx, float dy, RlColor color, Vector2 at, float scale)
     {
         string s = text.text;
         float size = layout.fontSize;
@@ -354,7 +364,7 @@ public sealed class RaylibUiPainter : IDisposable
             for (int i = line.start; i < end;)
             {
                 int cp = TextLayout.CodepointAt(s, i, out int n);
-                if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), size, color);
+                if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(at.X + x * scale, at.Y + y * scale), size * scale, color);
                 x += Fonts.AdvanceIn(face, cp, size);
                 i += n;
             }

@@ -141,8 +141,8 @@ public sealed class RaceSceneTests : RaceSceneTest
         c.Levels.HelpPages[0].GetComponentInChildren<Button>()!.onClick.Invoke();
         Assert.Equal(1f, Time.timeScale);
         Assert.False(c.HelpFrame.activeSelf);
-        // Three seconds on the grid, then "3", "2", "1", "GO!".
-        Frames(60 * 8);
+        // The grid list for six seconds, then "3", "2", "1", "GO!".
+        Frames(60 * 12);
         Assert.True(rm.raceStarted);
         Assert.Empty(Errors);
     }
