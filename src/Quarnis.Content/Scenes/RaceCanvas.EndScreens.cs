@@ -124,6 +124,9 @@ public static partial class RaceCanvas
         UI.RectOf(chart).Place(Top, new Vector2(0f, -118f), ChartSize);
         chart.SetActive(false);
         ui.raceChartPage = chart;
+        var page = RaceChartPanel.Build(chart.transform);
+        // Over the results table: nearly opaque, so the rows do not show through the lines.
+        if (page.transform.Find("Panel")?.GetComponent<Image>() is { } back) back.color = new Color(0.05f, 0.06f, 0.08f, 0.96f);
 
         var size = new Vector2(276f, 84f);
         float x0 = -2f * (size.X + 14f);

@@ -54,7 +54,10 @@ public sealed class RaceObjects
         var gridCamera = RaceCamera(main, "Starting Grid Camera");
         var playerCamera = RaceCamera(main, "Player Camera");
         playerCamera.gameObject.tag = "MainCamera";
-        playerCamera.gameObject.AddComponent<MotionBlur>().blurAmount = 0.25f;
+        var blur = playerCamera.gameObject.AddComponent<MotionBlur>();
+        blur.blurAmount = 0.25f;
+        // The player's bike drives the blur from its speed and nitro through the race screens.
+        screens.MotionObject = blur;
         var cinematicCamera = RaceCamera(main, "Cinematic Camera");
         var camObject = Child(main, "Camera Manager");
         // The manager lists its cameras when it wakes, so they are set before the container is switched on.
@@ -114,7 +117,8 @@ public sealed class RaceObjects
         return cam;
     }
 
-    static SoundManager SoundManagerFor(GameObject parent, RaceSceneStyle style)
+    /// <summary>The scene's sound manager: the race cues, the named effects and the environment's music.</summary>
+    public static SoundManager SoundManagerFor(GameObject parent, RaceSceneStyle style)
     {
         var go = Child(parent, "Sound Manager");
         var source = go.AddComponent<AudioSource>();

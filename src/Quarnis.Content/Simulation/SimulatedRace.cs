@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quarnis.Content.Levels;
+using Quarnis.Content.Scenes;
 using Quarnis.Content.Tracks;
 
 using Quarnis.Content;
@@ -23,6 +24,11 @@ public sealed record SimulationOptions
     public string? PrefsPath { get; init; }
     /// <summary>Gives up after this much race time.</summary>
     public float MaxSeconds { get; init; } = 3600f;
+    /// <summary>
+    /// Races with what the window adds: the race screens (and their starting grid), the racers'
+    /// labels, minimap pointers and direction arrow, and the sound manager with its music.
+    /// </summary>
+    public bool WithScreens { get; init; }
 }
 
 public sealed record RacerResult(int Position, string Name, string Vehicle, float TotalTime, float BestLap, bool KnockedOut, bool Finished, int Respawns, bool IsPlayer);
@@ -117,6 +123,21 @@ public sealed class SimulatedRace : IDisposable
         rm.showRacerNames = false;
         rm.showRacerPointers = false;
         rm.continueAfterFinish = true;
+        if (options.WithScreens) AddScreens(geometry.Style.Environment);
+    }
+
+    void AddScreens(TrackEnvironment environment)
+    {
+        var screens = new GameObject("Screens");
+        var ui = new GameObject("Race UI").AddComponent<RaceUI>();
+        ui.transform.SetParent(screens.transform, false);
+        RaceCanvas.Build(ui, screens.transform, rm);
+        RaceObjects.SoundManagerFor(screens, RaceScenes.All.First(s => s.Environment == environment));
+        var camera = new GameObject("Player Camera").AddComponent<Camera>();
+        camera.transform.SetParent(screens.transform, false);
+        rm.showRacerNames = true;
+        rm.showRacerPointers = true;
+        RacerLabels.Fit(rm, camera);
     }
 
     /// <summary>Runs the first frame (the racers spawn) and hands the player's bike to the computer.</summary>

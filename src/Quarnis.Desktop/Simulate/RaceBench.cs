@@ -23,7 +23,20 @@ internal static class RaceBench
         using (var race = new SimulatedRace(options)) whole = race.Run();
         Console.WriteLine(string.Create(inv, $"race: {whole.Layout}, {whole.Racers.Count} racers, {whole.Laps} laps, sim {whole.SimSeconds:F1} s in {whole.WallSeconds:F2} s wall: {whole.Ratio:F1}x real time{(whole.Completed ? "" : " (not completed)")}"));
 
-        // Steady racing: after the start and the first jostling, frames measured one by one.
+        Steady(options, "steady racing");
+        Steady(options with { WithScreens = true }, "steady racing with the race screens, labels and sound");
+
+        // The first race also pays for compiling the game's code; the same race again shows the rest.
+        SimulationResult again;
+        using (var race = new SimulatedRace(options)) again = race.Run();
+        Console.WriteLine(string.Create(inv, $"the same race again, code compiled: {again.WallSeconds:F2} s wall: {again.Ratio:F1}x real time"));
+        return 0;
+    }
+
+    // Steady racing: after the start and the first jostling, frames measured one by one.
+    static void Steady(SimulationOptions options, string what)
+    {
+        var inv = CultureInfo.InvariantCulture;
         using var steady = new SimulatedRace(options);
         steady.Begin();
         while (Time.time < 30f) steady.Step();
@@ -41,13 +54,7 @@ internal static class RaceBench
             bytes += frame;
             if (frame != 0) allocating.Add(string.Create(inv, $"{frame} B at {Time.time:F2} s"));
         }
-        Console.WriteLine(string.Create(inv, $"steady racing: {(double)bytes / Frames:F2} bytes allocated per frame over {Frames} frames, {watch.Elapsed.TotalMilliseconds / Frames:F3} ms per frame"));
+        Console.WriteLine(string.Create(inv, $"{what}: {(double)bytes / Frames:F2} bytes allocated per frame over {Frames} frames, {watch.Elapsed.TotalMilliseconds / Frames:F3} ms per frame"));
         if (allocating.Count > 0) Console.WriteLine($"  frames that allocated: {string.Join(", ", allocating)}");
-
-        // The first race also pays for compiling the game's code; the same race again shows the rest.
-        SimulationResult again;
-        using (var race = new SimulatedRace(options)) again = race.Run();
-        Console.WriteLine(string.Create(inv, $"the same race again, code compiled: {again.WallSeconds:F2} s wall: {again.Ratio:F1}x real time"));
-        return 0;
     }
 }

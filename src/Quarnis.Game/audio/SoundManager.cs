@@ -56,6 +56,8 @@ public class SoundManager : MonoBehaviour
 
     public override void Start()
     {
+        // The crash voices exist before the first crash, so racing never has to make them.
+        while (oneShotVoices.Count < OneShotVoices) oneShotVoices.Add(NewVoice());
         if (musicStart == MusicStart.Immediate) StartMusic();
     }
 
@@ -158,20 +160,50 @@ public class SoundManager : MonoBehaviour
         }
     }
 
-    /// <summary>Plays a clip once from a temporary positional source, removed when the clip has played.</summary>
+    /// <summary>Most crash sounds that overlap; a further one takes over the source that started first.</summary>
+    public const int OneShotVoices = 6;
+
+    [NonSerialized] readonly List<AudioSource> oneShotVoices = new();
+    [NonSerialized] int nextVoice;
+
+    /// <summary>
+    /// Plays a clip once from a positional source at a point. The sources ("One shot audio") are
+    /// made once and reused when their clip has played, so a crash mid-race makes no objects.
+    /// </summary>
     public virtual void PlayClip(AudioClip? clip, Vector3 position, float volume, float minDistance)
     {
         if (clip == null) return;
-        var go = new GameObject("One shot audio");
-        go.transform.position = position;
-        var source = go.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        source.spatialBlend = 1f;
+        var source = FreeVoice();
+        source.transform.position = position;
         source.clip = clip;
         source.volume = volume;
         source.minDistance = minDistance;
         source.Play();
-        Destroy(go, clip.length);
+    }
+
+    AudioSource FreeVoice()
+    {
+        for (int k = oneShotVoices.Count - 1; k >= 0; k--)
+            if (oneShotVoices[k] == null) oneShotVoices.RemoveAt(k);
+        for (int k = 0; k < oneShotVoices.Count; k++)
+            if (!oneShotVoices[k].isPlaying) return oneShotVoices[k];
+        if (oneShotVoices.Count < OneShotVoices)
+        {
+            var source = NewVoice();
+            oneShotVoices.Add(source);
+            return source;
+        }
+        var oldest = oneShotVoices[nextVoice % oneShotVoices.Count];
+        nextVoice = (nextVoice + 1) % oneShotVoices.Count;
+        return oldest;
+    }
+
+    static AudioSource NewVoice()
+    {
+        var source = new GameObject("One shot audio").AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 1f;
+        return source;
     }
 
     public virtual void PlayDefaultSound(AudioClip? clip)

@@ -155,6 +155,8 @@ public partial class RaceUI
                 if (doubleCoinsTxt != null) doubleCoinsTxt.text = NumberText.Of(animatingScore);
             }
             first = false;
+            // Paid already (a second press): the count stops at the reward instead of running on.
+            if (animatingScore >= TempCoins && doubledCoins) yield break;
             if (animatingScore >= TempCoins && !doubledCoins)
             {
                 doubledCoins = true;

@@ -31,8 +31,9 @@ public class RacerName : MonoBehaviour
     [NonSerialized] string? shownName;
 
     // Ranks and whole metres repeat all race long: each text is built once.
-    static readonly string[] rankTexts = new string[100];
-    static readonly string[] metreTexts = new string[1000];
+    // Made up front: a label meeting a distance for the first time mid-race makes no string.
+    static readonly string[] rankTexts = Enumerable.Range(0, 100).Select(Plain).ToArray();
+    static readonly string[] metreTexts = Enumerable.Range(0, 1000).Select(m => Plain(m) + "M").ToArray();
 
     public void Initialize()
     {
@@ -108,10 +109,10 @@ public class RacerName : MonoBehaviour
     }
 
     static string RankText(int rank) =>
-        rank >= 0 && rank < rankTexts.Length ? rankTexts[rank] ??= Plain(rank) : Plain(rank);
+        rank >= 0 && rank < rankTexts.Length ? rankTexts[rank] : Plain(rank);
 
     static string MetreText(int metres) =>
-        metres >= 0 && metres < metreTexts.Length ? metreTexts[metres] ??= Plain(metres) + "M" : Plain(metres) + "M";
+        metres >= 0 && metres < metreTexts.Length ? metreTexts[metres] : Plain(metres) + "M";
 
     static string Plain(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -158,9 +158,18 @@ internal sealed partial class PhysicsWorld
         public readonly Collision forA = new(), forB = new();
     }
 
-    readonly Dictionary<long, Pair> pairIndex = new();
-    readonly List<Pair> pairs = new();
-    readonly Stack<Pair> pairPool = new();
+    /// <summary>Touching pairs (contacts and triggers) a race holds before their stores must grow.</summary>
+    const int PairRoom = 256;
+
+    readonly Dictionary<long, Pair> pairIndex = new(PairRoom);
+    readonly List<Pair> pairs = new(PairRoom);
+    readonly Stack<Pair> pairPool = new(PairRoom);
+
+    // A pair first met mid-race (two bikes touching for the first time) takes a ready one.
+    void FillPairPool()
+    {
+        while (pairPool.Count < PairRoom / 2) pairPool.Push(new Pair());
+    }
     int stepNumber;
 
     Pair Touch(Collider ca, Collider cb, bool trigger)

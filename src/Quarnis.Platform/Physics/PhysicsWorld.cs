@@ -50,6 +50,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         ResetLayerMatrix();
         WarmArbiters();
         SizeCcdQueries();
+        FillPairPool();
         WarmPenetrationSearch();
         ShrinkPairTable(world.DynamicTree);
     }

@@ -32,16 +32,51 @@ public sealed class Text : Graphic
     public void SetText(ReadOnlySpan<char> value)
     {
         if (value.SequenceEqual(textValue)) return;
-        if (ownedText is not null && ReferenceEquals(ownedText, textValue) && ownedText.Length == value.Length)
+        if (value.Length == 0)
         {
-            // Our own string, never handed out as a constant: safe to overwrite.
-            var chars = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(ownedText.AsSpan()), ownedText.Length);
-            value.CopyTo(chars);
-            textVersion++;
+            Keep(ownedText);
+            textValue = "";
+            ownedText = null;
             return;
         }
-        textValue = ownedText = value.Length == 0 ? "" : new string(value);
-        if (value.Length == 0) ownedText = null;
+        if (ownedText is null || !ReferenceEquals(ownedText, textValue) || ownedText.Length != value.Length)
+        {
+            // A value that changes length (a speed passing 100) swaps between strings kept for each length.
+            Keep(ownedText is not null && ReferenceEquals(ownedText, textValue) ? ownedText : null);
+            ownedText = Spare(value.Length);
+            if (ownedText is null)
+            {
+                textValue = ownedText = new string(value);
+                return;
+            }
+        }
+        // Our own string, never handed out as a constant: safe to overwrite.
+        var chars = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(ownedText.AsSpan()), ownedText.Length);
+        value.CopyTo(chars);
+        textValue = ownedText;
+        textVersion++;
+    }
+
+    void Keep(string? owned)
+    {
+        if (owned is null) return;
+        spareTexts ??= new string?[3];
+        for (int i = 0; i < spareTexts.Length; i++)
+            if (spareTexts[i] is null || spareTexts[i]!.Length == owned.Length) { spareTexts[i] = owned; return; }
+        spareTexts[spareNext] = owned;
+        spareNext = (spareNext + 1) % spareTexts.Length;
+    }
+
+    string? Spare(int length)
+    {
+        if (spareTexts is null) return null;
+        for (int i = 0; i < spareTexts.Length; i++)
+            if (spareTexts[i] is { } s && s.Length == length)
+            {
+                spareTexts[i] = null;
+                return s;
+            }
+        return null;
     }
 
     public Font? font;
@@ -60,6 +95,8 @@ public sealed class Text : Graphic
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
 
     [NonSerialized] string? ownedText;
+    [NonSerialized] string?[]? spareTexts;
+    [NonSerialized] int spareNext;
     [NonSerialized] int textVersion, cachedVersion;
     [NonSerialized] TextLayout? layoutCache;
     [NonSerialized] string? cachedText;

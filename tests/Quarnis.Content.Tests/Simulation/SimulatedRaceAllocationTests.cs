@@ -10,12 +10,15 @@ public class SimulatedRaceAllocationTests
         public override void OnCollisionEnter(Collision collision) => enters++;
     }
 
-    [Fact]
-    public void Steady_racing_allocates_nothing_overtakes_nitro_and_contacts_included_only_a_lap_end_may()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // with the race screens, labels, pointers and sound manager of the window
+    public void Steady_racing_allocates_nothing_overtakes_nitro_and_contacts_included_only_a_lap_end_may(bool withScreens)
     {
         using var race = new SimulatedRace(new SimulationOptions
         {
             Scene = "harbour-loop", RaceType = RaceType.Circuit, Racers = 8, Laps = 3, Difficulty = AiDifficulty.Meduim, Seed = 1,
+            WithScreens = withScreens,
         });
         race.Begin();
         // Past the start and the first jostling: every store has grown to its working size.

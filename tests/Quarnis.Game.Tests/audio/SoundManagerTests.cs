@@ -177,28 +177,37 @@ public class SoundManagerTests : GameTest
         // At a location: a temporary fully 3D source there for each match, gone once played.
         m.PlaySoundAtLocation("Button", new Vector3(5, 0, 2));
         Assert.Equal(1f, m.audioSource.spatialBlend);
-        var shots = Object.FindObjectsOfType<AudioSource>().Where(s => s.gameObject.name == "One shot audio").ToList();
+        var shots = Voices().Where(s => s.isPlaying).ToList();
         Assert.Equal(2, shots.Count);
         Assert.All(shots, s => Assert.Equal(new Vector3(5, 0, 2), s.transform.position));
         Assert.All(shots, s => Assert.Equal(1f, s.spatialBlend));
         Seconds(1.3f);
-        Assert.Null(GameObject.Find("One shot audio"));
+        Assert.Equal(SoundManager.OneShotVoices, Voices().Count); // only the crash voices are left
     }
 
     [Fact]
-    public void A_clip_at_a_position_plays_from_its_own_source_and_is_removed_after_its_length()
+    public void A_clip_at_a_position_plays_from_a_reused_source_and_overlapping_clips_take_their_own()
     {
         var m = new GameObject("Sound Manager").AddComponent<SoundManager>();
+        Frames(1); // its voices are made on its first frame
+        int voices = Voices().Count;
+        Assert.Equal(SoundManager.OneShotVoices, voices);
         m.PlayClip(Sine("crash", 0.5f), new Vector3(1, 2, 3), 0.4f, 1f);
-        var shot = GameObject.Find("One shot audio")!.GetComponent<AudioSource>()!;
-        Assert.Equal((new Vector3(1, 2, 3), 1f, 0.4f, 1f, true), (shot.transform.position, shot.spatialBlend, shot.volume, shot.minDistance, shot.isPlaying));
-        Seconds(0.4f);
-        Assert.NotNull(GameObject.Find("One shot audio"));
-        Seconds(0.2f);
-        Assert.Null(GameObject.Find("One shot audio"));
+        var shot = Voices().Single(s => s.isPlaying);
+        Assert.Equal((new Vector3(1, 2, 3), 1f, 0.4f, 1f), (shot.transform.position, shot.spatialBlend, shot.volume, shot.minDistance));
+        m.PlayClip(Sine("crash", 0.5f), new Vector3(4, 0, 0), 1f, 1f);
+        Assert.Equal(2, Voices().Count(s => s.isPlaying));
+        Seconds(0.6f);
+        Assert.DoesNotContain(Voices(), s => s.isPlaying);
+        // Later crashes reuse the sources, and more at once than there are take over the oldest.
+        for (int k = 0; k < SoundManager.OneShotVoices + 2; k++) m.PlayClip(Sine("crash", 0.5f), Vector3.Zero, 1f, 1f);
+        Assert.Equal(voices, Voices().Count);
+        Assert.All(Voices(), s => Assert.True(s.isPlaying));
         m.PlayClip(null, Vector3.Zero, 1f, 1f);
-        Assert.Null(GameObject.Find("One shot audio"));
+        Assert.Equal(voices, Voices().Count);
     }
+
+    static List<AudioSource> Voices() => Object.FindObjectsOfType<AudioSource>().Where(s => s.gameObject.name == "One shot audio").ToList();
 
     public static TheoryData<string, object?, float> MasterVolumes => new()
     {

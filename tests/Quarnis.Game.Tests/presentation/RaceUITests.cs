@@ -94,6 +94,7 @@ public class RaceUITests : GameTest
         ui.StartScoreDouble();
         Frames(30);
         Assert.Equal(1500, PlayerData.currency); // paid once
+        Assert.Equal("1000", ui.doubleCoinsTxt.text); // and the count does not run on past the reward
     }
 
     [Theory]

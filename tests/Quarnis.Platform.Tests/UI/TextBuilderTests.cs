@@ -52,5 +52,18 @@ public class TextBuilderTests : UITest
         Assert.Equal("56:78", t.text);
         t.SetText("longer text");
         Assert.Equal("longer text", t.text);
+
+        // A value crossing a length back and forth (a speed around 100) settles on two strings.
+        t.SetText("99MPH");
+        t.SetText("100MPH");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 50; k++)
+        {
+            t.SetText(k % 2 == 0 ? "98MPH" : "101MPH");
+            t.SetText("");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        t.SetText("97MPH");
+        Assert.Equal("97MPH", t.text);
     }
 }
