@@ -20,7 +20,8 @@ public static class Program
         var view = new Option<string?>("--view") { Description = "Where the free camera starts: grid (default), finish, camN (the layout's N-th trackside camera point), or x,y,z,yaw,pitch." };
         var onScreen = new Option<bool>("--on-screen-controls") { Description = "Ride with the on-screen buttons (clicked with the mouse) instead of the keyboard and gamepad." };
         var raceScreen = new Option<string?>("--race-screen") { Description = "Bring up a race screen soon after the start: grid (stays up), pause, complete, bonus or fail." };
-        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen, raceScreen };
+        var telemetry = new Option<bool>("--telemetry") { Description = "Log the player's speed, heading off the route, lap and place five times a second (for riding tests)." };
+        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen, raceScreen, telemetry };
 
         int Play(ParseResult r)
         {
@@ -28,7 +29,7 @@ public static class Program
             Scenes.RegisterAll();
             Quarnis.Content.ContentRegistry.RegisterAll();
             string? sceneName = r.GetValue(scene);
-            if (DevEntry.Configure(new DevOptions(r.GetValue(level), r.GetValue(freeCamera), r.GetValue(view), r.GetValue(onScreen), r.GetValue(raceScreen)), ref sceneName) is { } problem)
+            if (DevEntry.Configure(new DevOptions(r.GetValue(level), r.GetValue(freeCamera), r.GetValue(view), r.GetValue(onScreen), r.GetValue(raceScreen), r.GetValue(telemetry)), ref sceneName) is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return 2;

@@ -43,7 +43,7 @@ public static class MenuPlaceholder
         screen.next = Button(panel.transform, "Next level", false, -380f);
         screen.previous = Button(panel.transform, "Previous level", false, -470f);
         screen.quit = Button(panel.transform, "Quit", false, -560f);
-        screen.raceLabel = screen.race.GetComponentInChildren<Text>();
+        screen.raceLabel = screen.race.GetComponentInChildren<Text>(true);
 
         screen.loadingText = UI.CreateText(canvas.transform, "", 40, TextAnchor.MiddleCenter, UI.LightText, "Loading");
         UI.RectOf(screen.loadingText.gameObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1000f, 60f), new Vector2(0.5f, 0f));
@@ -75,6 +75,8 @@ public class MenuPlaceholderScreen : MonoBehaviour
     {
         bool back = MenuManager.ComingForLevels;
         MenuManager.ComingForLevels = false;
+        // The first level is open from the start, so winning it opens the next.
+        if (PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels) < 1) PlayerPrefs.SetInt(PreferenceKeys.UnlockedLevels, 1);
         level = Math.Clamp(MenuManager.CurrentLevel, 1, LevelTable.LevelCount);
         if (raceLabel != null) raceLabel.text = back ? "Race again" : "Race";
         race?.onClick.AddListener(Race);

@@ -5,7 +5,7 @@ using Quarnis.Content.Scenes;
 namespace Quarnis.Desktop;
 
 /// <summary>What `play` was asked for besides the window: a level, and how to look at it.</summary>
-internal sealed record DevOptions(int? Level, bool FreeCamera, string? View, bool OnScreenControls = false, string? RaceScreen = null);
+internal sealed record DevOptions(int? Level, bool FreeCamera, string? View, bool OnScreenControls = false, string? RaceScreen = null, bool Telemetry = false);
 
 /// <summary>
 /// The development entry: `play --scene NAME --level N` opens a race scene on a level as the
@@ -62,6 +62,7 @@ internal static class DevEntry
             if (o.OnScreenControls && !noBike) PlayerBikeControls.Apply(content.Race.Manager.playerCar!, onScreen: true);
             if (noBike || o.FreeCamera) AddFreeCamera(content, o.View ?? "grid", listener: noBike);
             if (o.RaceScreen is { } shown) PreviewScreen(content, shown);
+            if (o.Telemetry) content.Race.MainContainer.AddComponent<RideTelemetry>();
         };
         return null;
     }

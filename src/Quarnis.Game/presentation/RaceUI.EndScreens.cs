@@ -254,6 +254,8 @@ public partial class RaceUI
     }
 
     // ---- fades ---------------------------------------------------------------------------
+    // In real time: the first levels open on a help page that holds the race (time scale 0),
+    // and a fade in race time would leave the screen black behind it.
 
     /// <summary>Fades the scene in from black; a fade image that is not transparent is left alone.</summary>
     public IEnumerator ScreenFadeOut(float speed)
@@ -267,7 +269,7 @@ public partial class RaceUI
         img.raycastTarget = true;
         while (c.a > 0f)
         {
-            c.a -= Time.deltaTime * speed;
+            c.a -= Time.unscaledDeltaTime * speed;
             img.color = c.a > 0f ? c : c with { a = 0f };
             yield return null;
         }
@@ -285,7 +287,7 @@ public partial class RaceUI
         img.raycastTarget = true;
         while (c.a < 1f)
         {
-            c.a += Time.deltaTime * speed;
+            c.a += Time.unscaledDeltaTime * speed;
             img.color = c.a < 1f ? c : c with { a = 1f };
             yield return null;
         }

@@ -243,6 +243,9 @@ public partial class RaceUI : MonoBehaviour
                     FailTimes++;
                     Debug.Log(" failed " + FailTimes);
                     if (FailTimes >= 2) FailTimes = 0;
+                    // A race lost by its place has no knock-out texts; the screen still says why.
+                    if (failTitle != null && failTitle.text.Length == 0) failTitle.text = "RACE LOST";
+                    if (failReason != null && failReason.text.Length == 0) failReason.text = "Finish in the top three to take the reward and open the next level.";
                     failRacePanel.SetActive(true);
                     Advertisement.Show();
                 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quarnis.Desktop.Tests;
 
 /// <summary>
@@ -21,7 +19,7 @@ public class RaceScreensRunTests
         Directory.CreateDirectory(folder);
         using var display = Display.Open(1280, 720);
         using var game = RunningGame.Start(display, folder,
-            "play", "--level", "1", "--width", "1280", "--height", "720", "--prefs", Path.Combine(folder, "prefs.db"));
+            "play", "--level", "1", "--telemetry", "--width", "1280", "--height", "720", "--prefs", Path.Combine(folder, "prefs.db"));
         var shots = new Dictionary<string, string>();
         void Shot(string name)
         {
@@ -29,42 +27,38 @@ public class RaceScreensRunTests
             File.Copy(shots[name], Path.Combine(folder, name + ".png"), true);
         }
 
-        // The grid lists the racers until Enter starts the countdown (after the scene's fade-in).
+        // Level 1 opens on its help page (over the scene's fade-in); Enter closes it, and the grid
+        // lists the racers until Enter starts the countdown.
         game.WaitFor("refresh racers", TimeSpan.FromMinutes(2));
         Thread.Sleep(2600);
+        game.Tap("Return");
+        Thread.Sleep(1500);
         Shot("grid");
         game.Tap("Return");
         game.WaitFor("mainplayer", TimeSpan.FromSeconds(20));
-        Thread.Sleep(4500); // "3", "2", "1", "GO!"
-        game.Tap("v"); // the fixed view the rider steers by
 
-        var rider = new KeyboardRider(game, display.Name, folder);
-        var clock = Stopwatch.StartNew();
-        bool paused = false, hud = false;
-        while (game.Said("end race") == 0 && clock.Elapsed < TimeSpan.FromMinutes(6))
+        var rider = new TelemetryRider(game);
+        bool hud = false, paused = false;
+        bool finished = rider.RideToTheEnd(TimeSpan.FromMinutes(6), clock =>
         {
-            rider.Ride(TimeSpan.FromSeconds(6));
-            if (!hud && clock.Elapsed > TimeSpan.FromSeconds(20))
+            if (!hud && clock.Elapsed > TimeSpan.FromSeconds(25))
             {
                 Shot("hud");
                 hud = true;
             }
-            else if (hud && !paused)
+            else if (hud && !paused && clock.Elapsed > TimeSpan.FromSeconds(35))
             {
                 game.KeyUp("Up");
                 game.Tap("Escape");
                 Thread.Sleep(600);
                 Shot("pause");
                 game.Tap("Escape");
+                game.KeyDown("Up");
                 paused = true;
             }
-            // Off the road for a whole stretch: back on the track, as a player would.
-            int lost = rider.trace.TakeLast(12).Count(l => l.Contains("road ?", StringComparison.Ordinal));
-            if (lost >= 8) game.Tap("Return");
-        }
-        game.KeyUp("Up");
+        });
         File.WriteAllLines(Path.Combine(folder, "ride.txt"), rider.trace);
-        Assert.True(game.Said("end race") > 0, "The race did not end within 6 minutes. In " + folder + "\n" + game.Output);
+        Assert.True(finished && game.Said("end race") > 0, "The race did not end within 6 minutes. In " + folder + "\n" + game.Output);
 
         // Two seconds after the line: the results, then their chart (three buttons left of Next level).
         Thread.Sleep(3500);
@@ -86,7 +80,9 @@ public class RaceScreensRunTests
         game.Tap("Return");
         game.WaitFor("refresh racers", TimeSpan.FromMinutes(2), times: 2);
         Thread.Sleep(2600);
-        game.Tap("Return");
+        game.Tap("Return"); // the help page
+        Thread.Sleep(1000);
+        game.Tap("Return"); // the grid
         game.WaitFor("mainplayer", TimeSpan.FromSeconds(20), times: 2);
         Thread.Sleep(5000);
         game.Tap("Escape");
@@ -101,8 +97,9 @@ public class RaceScreensRunTests
         var failures = new List<string>();
         void Expect(bool ok, string what) { if (!ok) failures.Add(what); }
         var p = shots.ToDictionary(s => s.Key, s => new Picture(s.Value));
-        // The grid: its list of rows down the left, the player's row in amber, and the start button.
-        Expect(p["grid"].Count(60, 150, 700, 650, Amberish) > 2000, "grid: no amber row for the player");
+        // The grid: the list of rows at the right with the player's row in deep amber, and the start button.
+        Expect(p["grid"].Count(700, 200, 1250, 420, c => c.r > 170 && c.g is > 90 and < 160 && c.b < 60) > 3000, "grid: no amber row for the player");
+        Expect(p["grid"].Count(1020, 110, 1250, 180, Amberish) > 3000, "grid: no start button");
         // Mid-race: "Pos n/4" top left and the lap times top right in light text, the dial bottom right.
         Expect(p["hud"].Count(20, 10, 400, 130, Light) > 300, "hud: no position text at the top left");
         Expect(p["hud"].Count(900, 10, 1270, 200, Light) > 600, "hud: no lap times at the top right");
@@ -112,7 +109,7 @@ public class RaceScreensRunTests
         Expect(p["results"].Count(200, 100, 1080, 600, Light) > 2000, "results: no result rows");
         Expect(p["chart"].Count(140, 150, 1140, 570, Amberish) > 800, "chart: no amber line of the player");
         Expect(p["menu"].Count(400, 60, 880, 180, Amberish) > 2000, "menu: no title");
-        Expect(p["fail"].Count(200, 100, 1080, 620, Light) > 800, "fail: no fail texts");
+        Expect(p["fail"].Count(300, 180, 980, 420, Light) > 800, "fail: no fail texts");
         Expect(game.Said("set reward") >= 2, "no reward was set at either race's end");
         Expect(game.Said(" failed 1") == 1, "the lost race did not show the fail screen");
         Expect(game.Said("Advert request: Show") >= 2, "no advert was asked for at the end screens");

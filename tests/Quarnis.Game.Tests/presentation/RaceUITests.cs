@@ -358,6 +358,7 @@ public class RaceUITests : GameTest
         Seconds(2.1f);
         Assert.Equal(RaceState.KnockedOut, track.rm._raceState);
         Assert.True(track.ui.failRacePanel!.activeSelf);
+        Assert.Equal("RACE LOST", track.ui.failTitle!.text);
         Assert.Equal(0, PlayerData.currency);
         Assert.Equal("$0", track.ui.rewardTexts.rewardCurrency!.text);
     }
@@ -391,6 +392,16 @@ public class RaceUITests : GameTest
         Assert.InRange(fade.color.a, 0.45f, 0.55f);
         Seconds(1.1f);
         Assert.Equal(0f, fade.color.a);
+
+        // A help page holding the race (time scale 0) does not hold the fade: it runs in real time.
+        var held = TestTrack.Load(new TestTrack.Options
+        {
+            configure = t => t.ui!.screenFade = UI.CreateImage(t.ui.transform, new Color(0f, 0f, 0f, 0f), "Fade"),
+        });
+        Time.timeScale = 0f;
+        Seconds(2.1f);
+        Assert.Equal(0f, held.ui!.screenFade!.color.a);
+        Time.timeScale = 1f;
 
         var opaque = TestTrack.Load(new TestTrack.Options
         {
