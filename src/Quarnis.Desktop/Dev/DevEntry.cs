@@ -52,6 +52,8 @@ internal static class DevEntry
             if (level is not null && !levelApplied)
             {
                 levelApplied = true;
+                // The menu opens level 1 on a fresh store; without it a first win here would open nothing.
+                if (PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels) < 1) PlayerPrefs.SetInt(PreferenceKeys.UnlockedLevels, 1);
                 PlayerPrefs.SetString(PreferenceKeys.RaceType, level.RaceType);
                 PlayerPrefs.SetString(PreferenceKeys.AiDifficulty, level.AiDifficulty);
                 PlayerPrefs.SetInt(PreferenceKeys.Laps, level.Laps);
