@@ -130,27 +130,21 @@ public static partial class RaceCanvas
     }
 
     /// <summary>Left and right move along the row, and nowhere else.</summary>
-    static void Row(params Button[] buttons)
-    {
-        for (int i = 0; i < buttons.Length; i++)
-            buttons[i].navigation = new Navigation
-            {
-                mode = NavigationMode.Explicit,
-                selectOnLeft = i > 0 ? buttons[i - 1] : null,
-                selectOnRight = i + 1 < buttons.Length ? buttons[i + 1] : null,
-            };
-    }
+    static void Row(params Button[] buttons) => Chain(buttons, across: true);
 
     /// <summary>Up and down move along the column, and nowhere else.</summary>
-    static void Column(params Button[] buttons)
+    static void Column(params Button[] buttons) => Chain(buttons, across: false);
+
+    static void Chain(Button[] buttons, bool across)
     {
         for (int i = 0; i < buttons.Length; i++)
-            buttons[i].navigation = new Navigation
-            {
-                mode = NavigationMode.Explicit,
-                selectOnUp = i > 0 ? buttons[i - 1] : null,
-                selectOnDown = i + 1 < buttons.Length ? buttons[i + 1] : null,
-            };
+        {
+            var before = i > 0 ? buttons[i - 1] : null;
+            var after = i + 1 < buttons.Length ? buttons[i + 1] : null;
+            buttons[i].navigation = across
+                ? new Navigation { mode = NavigationMode.Explicit, selectOnLeft = before, selectOnRight = after }
+                : new Navigation { mode = NavigationMode.Explicit, selectOnUp = before, selectOnDown = after };
+        }
     }
 
     static KeepFocus Focus(GameObject screen, Selectable first, bool takeOnEnable = true, GameObject? unlessShown = null)

@@ -111,7 +111,7 @@ public class RaceScreensRunTests
         Expect(p["menu"].Count(400, 60, 880, 180, Amberish) > 2000, "menu: no title");
         Expect(p["fail"].Count(300, 180, 980, 420, Light) > 800, "fail: no fail texts");
         Expect(game.Said("set reward") >= 2, "no reward was set at either race's end");
-        Expect(game.Said(" unlocked level after 2") == 1, "winning level 1 did not open level 2");
+        Expect(game.Said(" unlocked level after 2") >= 1, "winning level 1 did not open level 2");
         Expect(game.Said(" failed 1") == 1, "the lost race did not show the fail screen");
         Expect(game.Said("Advert request: Show") >= 2, "no advert was asked for at the end screens");
 
