@@ -6,8 +6,9 @@ namespace Quarnis.Desktop;
 
 /// <summary>
 /// Feeds the game's own mix to the audio device through one raylib stream whose data the
-/// device's thread asks for itself: a slow frame, a scene load or a pause of the game thread
-/// never leaves it without samples. The game thread only hands the poses over once a frame.
+/// device's thread asks for itself, mixed a little ahead: a slow frame, a scene load or a pause
+/// of the game thread never leaves it without samples. The game thread only hands the poses
+/// over once a frame.
 /// Without a device the game runs silent and sounds still end on time.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
@@ -15,7 +16,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public const int SampleRate = 48000;
 
     // The device's thread finds the mixer through static state: raylib has one audio device.
-    static int mixRate;
+    static MixAhead? mixAhead;
     static Exception? deviceFault;
 
     AudioStream stream;
@@ -35,7 +36,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 ready = Raylib.IsAudioStreamValid(stream);
                 if (ready)
                 {
-                    mixRate = SampleRate;
+                    mixAhead = new MixAhead(SampleRate);
                     deviceFault = null;
                     Raylib.SetAudioStreamCallback(stream, &FillFromDevice);
                     Raylib.PlayAudioStream(stream);
@@ -78,14 +79,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     static void FillFromDevice(void* buffer, uint frames)
     {
         var block = new Span<float>(buffer, (int)Math.Min(frames, int.MaxValue / 2) * 2);
-        if (deviceFault is not null)
+        if (deviceFault is not null || mixAhead is not { } mix)
         {
             block.Clear();
             return;
         }
         try
         {
-            SoundMixer.MixPublished(block, mixRate);
+            mix.Fill(block);
         }
         catch (Exception e)
         {

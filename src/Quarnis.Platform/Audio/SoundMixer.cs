@@ -88,14 +88,28 @@ public static class SoundMixer
     }
 
     /// <summary>The next block from the poses of the last <see cref="Publish"/>; safe on the device's thread.</summary>
-    public static void MixPublished(Span<float> stereo, int sampleRate)
+    public static void MixPublished(Span<float> stereo, int sampleRate) => MixPublished(stereo, sampleRate, wait: true);
+
+    /// <summary>
+    /// As <see cref="MixPublished(Span{float}, int)"/>, but gives up at once, mixing nothing,
+    /// when the game thread holds the sources: the device's thread then plays what it mixed ahead.
+    /// </summary>
+    public static bool TryMixPublished(Span<float> stereo, int sampleRate) => MixPublished(stereo, sampleRate, wait: false);
+
+    static bool MixPublished(Span<float> stereo, int sampleRate, bool wait)
     {
-        stereo.Clear();
-        if (sampleRate <= 0 || stereo.Length < 2 || AudioListener.pause) return;
+        if (sampleRate <= 0 || stereo.Length < 2 || AudioListener.pause)
+        {
+            stereo.Clear();
+            return true;
+        }
         int frames = stereo.Length / 2;
         float master = AudioListener.volume;
 
-        lock (gate)
+        if (wait) gate.Enter();
+        else if (!gate.TryEnter()) return false;
+        stereo.Clear();
+        try
         {
             Vector3 ears = publishedEars, right = publishedRight;
             for (int s = 0; s < sources.Count; s++)
@@ -133,8 +147,10 @@ public static class SoundMixer
                 }
             }
         }
+        finally { gate.Exit(); }
 
         for (int i = 0; i < stereo.Length; i++) stereo[i] = SoftClip(stereo[i]);
+        return true;
     }
 
     /// <summary>Moves every sound on by <paramref name="seconds"/> without producing samples (no device).</summary>

@@ -218,3 +218,58 @@ public class MixerThreadTests : EngineTest
         Assert.False(bad, "a mixed sample left -1..1");
     }
 }
+
+public class MixAheadTests : EngineTest
+{
+    [Fact]
+    public void The_device_plays_what_was_mixed_ahead_while_the_game_thread_holds_the_sources_and_keeps_the_order()
+    {
+        var go = new GameObject("Hum");
+        var hum = go.AddComponent<AudioSource>();
+        hum.clip = Tone.Sine(300f);
+        hum.loop = true;
+        hum.Play();
+        SoundMixer.Publish();
+
+        var ahead = new MixAhead(48000);
+        var direct = new float[480 * 2 * 4];
+        var served = new float[480 * 2 * 4];
+        // The same sound straight from the mixer, from the same start, for comparison.
+        var probe = new MixAhead(48000, aheadFrames: 0);
+        hum.Stop();
+        hum.Play();
+        probe.Fill(direct);
+        hum.Stop();
+        hum.Play();
+
+        ahead.Fill(served.AsSpan(0, 960));
+        Assert.True(ahead.HeldFrames >= ahead.AheadFrames);
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            lock (SoundMixer.gate)
+            {
+                holding.Set();
+                release.Wait();
+            }
+        });
+        holder.Start();
+        holding.Wait();
+        // Three more device buffers (1440 frames, within the 1536 held) while the sources are held.
+        using var done = new ManualResetEventSlim();
+        var device = new Thread(() =>
+        {
+            for (int k = 1; k < 4; k++) ahead.Fill(served.AsSpan(k * 960, 960));
+            done.Set();
+        });
+        device.Start();
+        bool servedWhileHeld = done.Wait(TimeSpan.FromSeconds(10));
+        release.Set();
+        holder.Join();
+        device.Join();
+        Assert.True(servedWhileHeld, "the device waited for the game thread although sound was mixed ahead");
+        Assert.Equal(direct, served);
+        Assert.True(served.Max() > 0.1f);
+    }
+}
