@@ -21,11 +21,13 @@ public abstract class GameTest : IDisposable
         RaceUI.FailTimes = 0;
         PlayerData.currency = 0;
         AudioListener.volume = 1f;
+        SystemInfo.supportsAccelerometer = false;
         Resources.Unregister("RacerNames");
     }
 
     public virtual void Dispose()
     {
+        SystemInfo.supportsAccelerometer = false;
         Debug.RemoveSink(log);
         runtime.Dispose();
         Resources.Unregister("RacerNames");

@@ -21,9 +21,6 @@ public static class PlayerBikeControls
         driver.inputType = onScreen ? InputTypes.Mobile : InputTypes.Desktop;
         if (onScreen)
         {
-            // A desktop has no accelerometer: unless the player chose otherwise, steer with the buttons.
-            if (!PlayerPrefs.HasKey(PreferenceKeys.MobileControlType))
-                PlayerPrefs.SetString(PreferenceKeys.MobileControlType, PreferenceKeys.Touch);
             // The mouse is one finger: it cannot hold the throttle and steer at once.
             if (!PlayerPrefs.HasKey(PreferenceKeys.AutoAcceleration))
                 PlayerPrefs.SetString(PreferenceKeys.AutoAcceleration, "True");

@@ -18,14 +18,18 @@ public class MobileControlManager : MonoBehaviour
     public override void Awake()
     {
         instance = this;
+        // Tilt is the default only where there is something to tilt; a desktop steers with the buttons.
         if (!PlayerPrefs.HasKey(PreferenceKeys.MobileControlType))
-            PlayerPrefs.SetString(PreferenceKeys.MobileControlType, PreferenceKeys.Tilt);
+            PlayerPrefs.SetString(PreferenceKeys.MobileControlType, SystemInfo.supportsAccelerometer ? PreferenceKeys.Tilt : PreferenceKeys.Touch);
     }
 
     /// <summary>Shows the stored steering method's panel and wires its buttons for this driver.</summary>
     public void UpdateControls(PlayerControl driver)
     {
         string type = PlayerPrefs.GetString(PreferenceKeys.MobileControlType);
+        // A stored tilt choice (made on a machine that had an accelerometer) cannot steer here: the
+        // buttons do, and the choice stays stored.
+        if (type == PreferenceKeys.Tilt && !SystemInfo.supportsAccelerometer) type = PreferenceKeys.Touch;
         if (type == PreferenceKeys.Touch)
         {
             if (touchPanel != null) touchPanel.SetActive(true);

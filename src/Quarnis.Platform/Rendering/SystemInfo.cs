@@ -15,6 +15,9 @@ public static class SystemInfo
     /// <summary>Main memory in megabytes.</summary>
     public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
+    /// <summary>False on a desktop: <see cref="Input.acceleration"/> then always reads zero.</summary>
+    public static bool supportsAccelerometer { get; set; }
+
     public static string deviceModel => "PC";
     public static string deviceUniqueIdentifier => Environment.MachineName;
 }

@@ -20,6 +20,7 @@ public abstract class ControlTest : IDisposable
         MenuManager.CurrentLevel = 1;
         RaceUI.Backmoving = false;
         AudioListener.volume = 1f;
+        SystemInfo.supportsAccelerometer = false;
     }
 
     public virtual void Dispose()
@@ -27,6 +28,7 @@ public abstract class ControlTest : IDisposable
         Debug.RemoveSink(log);
         runtime.Dispose();
         RaceUI.Backmoving = false;
+        SystemInfo.supportsAccelerometer = false;
         GC.SuppressFinalize(this);
     }
 

@@ -55,7 +55,7 @@ public class TouchControlTests : ControlTest
     public void A_tenth_of_a_second_tap_ramps_to_0_15_and_decays_in_another_tenth()
     {
         MobileScene();
-        var accelerate = Button("Tilt", ButtonAction.Accelerate);
+        var accelerate = Button("Touch", ButtonAction.Accelerate);
         Frames(1);
         input.MoveMouse(((RectTransform)accelerate.transform).screenRect.center);
         Frames(1);
@@ -76,7 +76,7 @@ public class TouchControlTests : ControlTest
     public void A_held_button_saturates_at_one_and_freezes_while_paused()
     {
         MobileScene();
-        var brake = Button("Tilt", ButtonAction.Brake);
+        var brake = Button("Touch", ButtonAction.Brake);
         brake.buttonPressed = true;
         Frames(60);
         Assert.Equal(1f, brake.inputValue);
@@ -90,14 +90,17 @@ public class TouchControlTests : ControlTest
     }
 
     [Theory]
-    [InlineData("Touch", "Touch", MobileSteerType.TouchSteer, true, false)]
-    [InlineData("Tilt", "Tilt", MobileSteerType.TiltToSteer, false, true)]
+    [InlineData("Touch", true, "Touch", MobileSteerType.TouchSteer, true, false)]
+    [InlineData("Tilt", true, "Tilt", MobileSteerType.TiltToSteer, false, true)]
+    // Without an accelerometer a stored tilt choice steers with the buttons.
+    [InlineData("Tilt", false, "Touch", MobileSteerType.TouchSteer, true, false)]
     // Anything else leaves the panels as placed (both on) and the steer type as it was; the
     // later panel's buttons win.
-    [InlineData("Joystick", "Tilt", MobileSteerType.TiltToSteer, true, true)]
+    [InlineData("Joystick", true, "Tilt", MobileSteerType.TiltToSteer, true, true)]
     public void The_stored_control_type_picks_the_panel_whose_buttons_drive(
-        string stored, string wiredPanel, MobileSteerType steer, bool touchShown, bool tiltShown)
+        string stored, bool accelerometer, string wiredPanel, MobileSteerType steer, bool touchShown, bool tiltShown)
     {
+        SystemInfo.supportsAccelerometer = accelerometer;
         PlayerPrefs.SetString("MobileControlType", stored);
         MobileScene();
         Frames(1);
@@ -133,8 +136,13 @@ public class TouchControlTests : ControlTest
     }
 
     [Fact]
-    public void The_steering_setting_defaults_to_tilt_and_a_stored_choice_is_kept()
+    public void The_steering_setting_defaults_to_buttons_on_a_desktop_to_tilt_with_an_accelerometer_and_a_stored_choice_is_kept()
     {
+        MobileScene();
+        Assert.Equal("Touch", PlayerPrefs.GetString("MobileControlType"));
+
+        PlayerPrefs.DeleteKey("MobileControlType");
+        SystemInfo.supportsAccelerometer = true;
         MobileScene();
         Assert.Equal("Tilt", PlayerPrefs.GetString("MobileControlType"));
 
