@@ -19,6 +19,13 @@ public sealed class Display : IDisposable
     }
 
     /// <summary>Why no display can be had, or null when one can.</summary>
+    /// <summary>Set by CI: a test that would skip for a missing tool runs instead, and fails saying what is missing.</summary>
+    public const string RequireAllVariable = "QUARNIS_REQUIRE_ALL_TESTS";
+
+    /// <summary>The reason to skip, or null when the test must run (nothing missing, or CI asks for every test).</summary>
+    public static string? SkipUnless(string? missing) =>
+        missing is not null && Environment.GetEnvironmentVariable(RequireAllVariable) == "1" ? null : missing;
+
     public static string? Unavailable()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
@@ -82,6 +89,6 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (Display.Unavailable() is { } why) Skip = why;
+        Skip = Display.SkipUnless(Display.Unavailable());
     }
 }

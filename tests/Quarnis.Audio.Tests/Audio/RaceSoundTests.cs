@@ -12,7 +12,7 @@ public sealed class RaceCaptureFactAttribute : FactAttribute
 {
     public RaceCaptureFactAttribute()
     {
-        if ((Display.Unavailable() ?? PulseCapture.Unavailable()) is { } why) Skip = why;
+        Skip = Display.SkipUnless(Display.Unavailable() ?? PulseCapture.Unavailable());
     }
 }
 

@@ -163,6 +163,6 @@ public sealed class PlayableFactAttribute : FactAttribute
 {
     public PlayableFactAttribute()
     {
-        if ((RunningGame.Unavailable() ?? KeyboardRider.Unavailable()) is { } why) Skip = why;
+        Skip = Display.SkipUnless(RunningGame.Unavailable() ?? KeyboardRider.Unavailable());
     }
 }
