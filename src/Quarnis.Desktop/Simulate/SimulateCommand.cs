@@ -48,6 +48,9 @@ internal static partial class SimulateCommand
             if (!(step > 0f && step <= 0.1f)) return Fail("--dt must be above 0 and at most 0.1 s.");
             if (r.GetValue(racers) is < 1 or > 8) return Fail("--racers must be 1 to 8.");
             if (r.GetValue(laps) is < 1 or > 20) return Fail("--laps must be 1 to 20.");
+            if (r.GetValue(scene) is { } named && !Quarnis.Content.Tracks.TrackLibrary.Ids.Contains(named)
+                && Quarnis.Content.Scenes.RaceScenes.Find(named) is null)
+                return Fail($"There is no race scene or layout \"{named}\". Race scenes: {string.Join(", ", Quarnis.Content.Scenes.RaceScenes.All.Select(x => x.SceneName))}. Layouts: {string.Join(", ", Quarnis.Content.Tracks.TrackLibrary.Ids)}.");
             var options = new SimulationOptions
             {
                 Level = lv, Scene = r.GetValue(scene), RaceType = type, Racers = r.GetValue(racers), Laps = r.GetValue(laps),

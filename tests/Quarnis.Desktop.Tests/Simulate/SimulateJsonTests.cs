@@ -28,4 +28,16 @@ public class SimulateJsonTests
         // simSeconds is written at float precision.
         Assert.InRange(root.GetProperty("realtimeRatio").GetDouble() / (sim / wall), 0.9999, 1.0001);
     }
+
+    [Fact]
+    public void An_unknown_scene_is_a_usage_error_that_names_the_scenes_and_layouts_there_are()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-sim-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        var run = GameProcess.Run("", folder, TimeSpan.FromMinutes(1), "simulate", "--scene", "nosuch");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("There is no race scene or layout \"nosuch\"", run.Output);
+        Assert.Contains("HarbourCity", run.Output);
+        Assert.Contains("harbour-loop", run.Output);
+    }
 }
