@@ -33,7 +33,9 @@ public class DataLoader : MonoBehaviour
 
         if (PlayerPrefs.HasKey(PreferenceKeys.Opponents))
         {
-            int racers = PlayerPrefs.GetInt(PreferenceKeys.Opponents) + 1;
+            // The largest stored count must not wrap round to a race of one: the grid limits it later.
+            int opponents = PlayerPrefs.GetInt(PreferenceKeys.Opponents);
+            int racers = opponents == int.MaxValue ? int.MaxValue : opponents + 1;
             Debug.Log("Loading Racers : " + racers);
             rm.totalRacers = racers;
         }

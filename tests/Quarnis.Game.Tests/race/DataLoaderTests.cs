@@ -56,6 +56,15 @@ public class DataLoaderTests : GameTest
     }
 
     [Fact]
+    public void The_largest_stored_opponent_count_gives_a_full_grid()
+    {
+        PlayerPrefs.SetInt(PreferenceKeys.Opponents, int.MaxValue);
+        var track = Load();
+        Frames(1);
+        Assert.Equal(4, track.rm.totalRacers);
+    }
+
+    [Fact]
     public void Absent_keys_and_an_empty_name_keep_the_configured_race()
     {
         PlayerPrefs.SetString(PreferenceKeys.PlayerName, "");
