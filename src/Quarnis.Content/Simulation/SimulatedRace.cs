@@ -106,6 +106,8 @@ public sealed class SimulatedRace : IDisposable
         rm = manager.AddComponent<RaceManager>();
         manager.AddComponent<RaceChart>();
         new GameObject("Rank Manager").AddComponent<RankManager>();
+        // As in a race scene: the player's driver finds its input before the computer takes the bike over.
+        new GameObject("Input Manager").AddComponent<InputManager>();
         rm.pathContainer = track.Manager.mPathContainer!.transform;
         rm.spawnpointContainer = track.Manager.SpawnPointObj!.transform;
         rm.checkpointContainer = track.Manager.MainChecpointkParent!.transform;

@@ -15,9 +15,14 @@ public class SimulatedRaceTests
     }
 
     [Fact]
-    public void Every_racer_finishes_and_the_same_seed_gives_the_same_race()
+    public void Every_racer_finishes_and_the_same_seed_gives_the_same_race_with_no_error_logged()
     {
-        var a = Race(3);
+        var log = new CapturingLogSink();
+        Debug.AddSink(log);
+        SimulationResult a;
+        try { a = Race(3); }
+        finally { Debug.RemoveSink(log); }
+        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
         Assert.True(a.Completed);
         Assert.Equal(4, a.Racers.Count);
         Assert.All(a.Racers, r => Assert.True(r.Finished && !r.KnockedOut && r.BestLap > 0f, r.Name + " did not finish"));
