@@ -18,15 +18,12 @@ public static class PlayerData
         return currency;
     }
 
-    /// <summary>Adds to the stored balance, so a change made by another writer is kept.</summary>
-    public static void AddCurrency(int amount)
-    {
-        currency = PlayerPrefs.GetInt(PreferenceKeys.Currency, currency);
-        // Saturate rather than wrap: a huge balance must not turn negative.
-        long sum = (long)currency + amount;
-        currency = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        SaveCurrency();
-    }
+    /// <summary>
+    /// Adds to the stored balance in one step, so a change made by another writer (a second game
+    /// on the same file) is kept. The store saturates rather than wraps: a huge balance stays positive.
+    /// </summary>
+    public static void AddCurrency(int amount) =>
+        currency = PlayerPrefs.AddInt(PreferenceKeys.Currency, amount, currency);
 
     /// <summary>Callers check the price is affordable first; a zero or negative balance is left as it is.</summary>
     public static void DeductCurrency(int amount)

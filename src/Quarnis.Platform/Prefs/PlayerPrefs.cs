@@ -47,7 +47,17 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>True when nothing set here outlives the run: the store is in memory.</summary>
+    public static bool isVolatile => Current.IsVolatile;
+
+    /// <summary>Why progress is not being saved although a file was asked for; null otherwise.</summary>
+    public static string? volatileReason => Current.FallbackReason;
+
     public static void SetInt(string key, int value) => Current.SetInt(key, value);
+
+    /// <summary>Adds to a stored int in one step no other writer can split; returns the new value.</summary>
+    public static int AddInt(string key, int delta, int defaultValue = 0) => Current.AddInt(key, delta, defaultValue);
+
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
     public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
     public static float GetFloat(string key, float defaultValue = 0f) => Current.GetFloat(key, defaultValue);

@@ -15,24 +15,35 @@ namespace Quarnis.Platform;
 public sealed class PreferenceStore : IDisposable
 {
     const string EnvironmentVariable = "QUARNIS_PREFS";
-    const int BusyTimeoutMs = 10_000;
+    // Another game's commit takes microseconds; a lock held longer than this is someone else's
+    // long job, and the frame thread must not stall behind it for more than a moment.
+    const int BusyTimeoutMs = 2_000;
 
     // The value type of a key, as stored in the kind column.
     const long KindInt = 0, KindFloat = 1, KindString = 2;
 
-    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    const int SqliteReadOnly = 8, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     static readonly string[] Companions = { "-wal", "-shm", "-journal" };
 
     readonly object gate = new();
     readonly SqliteConnection connection;
-    readonly SqliteCommand setInt, setFloat, setString, get, has, delete, deleteAll;
+    readonly SqliteCommand setInt, setFloat, setString, addInt, get, has, delete, deleteAll;
     SqliteTransaction? transaction;
     int batchDepth;
     bool disposed;
 
     /// <summary>The file behind the store; null for an in-memory store.</summary>
     public string? Path { get; }
+
+    /// <summary>True when nothing outlives this object: an in-memory store.</summary>
+    public bool IsVolatile => Path == null;
+
+    /// <summary>
+    /// Why this in-memory store stands in for the file that was asked for; null when no file was
+    /// asked for or it opened.
+    /// </summary>
+    public string? FallbackReason { get; private init; }
 
     PreferenceStore(SqliteConnection connection, string? path)
     {
@@ -44,6 +55,13 @@ public sealed class PreferenceStore : IDisposable
                            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", true);
         setString = Prepare("INSERT INTO prefs(key, kind, value) VALUES($key, 2, $value) " +
                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", true);
+        // One statement, so the read and the write cannot be split by another writer. A key
+        // holding another type reads as the default, as GetInt does, so the add starts from it.
+        addInt = Prepare("INSERT INTO prefs(key, kind, value) VALUES($key, 0, $value) " +
+                         "ON CONFLICT(key) DO UPDATE SET kind = 0, value = CASE " +
+                         "WHEN kind = 0 AND typeof(value) = 'integer' THEN max(-2147483648, min(2147483647, value + $delta)) " +
+                         "ELSE excluded.value END RETURNING value", true);
+        addInt.Parameters.Add(new SqliteParameter("$delta", SqliteType.Integer));
         get = Prepare("SELECT kind, value FROM prefs WHERE key = $key", false);
         has = Prepare("SELECT 1 FROM prefs WHERE key = $key", false);
         delete = Prepare("DELETE FROM prefs WHERE key = $key", false);
@@ -70,11 +88,18 @@ public sealed class PreferenceStore : IDisposable
         if (!string.IsNullOrWhiteSpace(fromEnvironment)) return System.IO.Path.GetFullPath(fromEnvironment);
 
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-                                                Environment.SpecialFolderOption.Create);
+                                                Environment.SpecialFolderOption.DoNotVerify);
         // No home folder at all (a bare service account): better a temp file than no settings.
         if (string.IsNullOrEmpty(root)) root = System.IO.Path.GetTempPath();
         string folder = System.IO.Path.Combine(root, "Quarnis");
-        Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left to the open, which says what is wrong and carries on in memory.
+        }
         return System.IO.Path.Combine(folder, "prefs.db");
     }
 
@@ -100,8 +125,74 @@ public sealed class PreferenceStore : IDisposable
         return new PreferenceStore(connection, full);
     }
 
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>, or, when that cannot be done (a folder in the
+    /// way, no permission, a lock another program keeps), logs one warning saying why and where
+    /// and returns an in-memory store whose <see cref="FallbackReason"/> says the same.
+    /// </summary>
+    public static PreferenceStore OpenOrFallback(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
+        {
+            return Fallback(path, e.Message);
+        }
+        try
+        {
+            return Open(full);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return Fallback(full, OpenProblem(full, e));
+        }
+    }
+
+    static PreferenceStore Fallback(string path, string problem)
+    {
+        string reason = $"Preferences file {path} cannot be used: {problem}. Progress will not be saved this session.";
+        Debug.LogWarning(reason);
+        return new PreferenceStore(InMemoryConnection(), null) { FallbackReason = reason };
+    }
+
+    /// <summary>What went wrong, said in the player's terms where the cause can be told.</summary>
+    static string OpenProblem(string path, Exception e)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return "it is a folder";
+            string? folder = System.IO.Path.GetDirectoryName(path);
+            for (string? up = folder; !string.IsNullOrEmpty(up); up = System.IO.Path.GetDirectoryName(up))
+            {
+                if (File.Exists(up)) return $"{up} is a file, not a folder";
+                if (Directory.Exists(up)) break;
+            }
+            var info = new FileInfo(path);
+            if (info.LinkTarget is { } target && info.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true })
+                return $"it is a link to {target}, which does not exist";
+        }
+        catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+        {
+            // The first failure is the one to report.
+        }
+        return e switch
+        {
+            SqliteException { SqliteErrorCode: 5 or 6 } => "another program holds a lock on it",
+            SqliteException { SqliteErrorCode: SqliteReadOnly } => "it cannot be written (read-only)",
+            SqliteException s => $"{s.Message.TrimEnd('.')} (SQLite error {s.SqliteErrorCode.ToString(CultureInfo.InvariantCulture)})",
+            UnauthorizedAccessException => $"no permission ({e.Message.TrimEnd('.')})",
+            _ => e.Message.TrimEnd('.'),
+        };
+    }
+
     /// <summary>A store that lives only as long as this object: for tests and for running without a file.</summary>
-    public static PreferenceStore OpenInMemory()
+    public static PreferenceStore OpenInMemory() => new(InMemoryConnection(), null);
+
+    static SqliteConnection InMemoryConnection()
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false };
         var connection = new SqliteConnection(builder.ToString());
@@ -115,7 +206,7 @@ public sealed class PreferenceStore : IDisposable
             connection.Dispose();
             throw;
         }
-        return new PreferenceStore(connection, null);
+        return connection;
     }
 
     /// <summary>Opens and checks the file; null (with the reason) when it is damaged.</summary>
@@ -139,6 +230,9 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             connection.Open();
+            // SQLite quietly opens a file it may not write as read-only; every set would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException("the file or its folder is read-only", SqliteReadOnly);
             // Two games (or a game and a tool) on one file wait for each other instead of failing.
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs.ToString(CultureInfo.InvariantCulture)}");
 
@@ -254,6 +348,41 @@ public sealed class PreferenceStore : IDisposable
     public void SetFloat(string key, float value) => Set(setFloat, key, float.IsNaN(value) ? DBNull.Value : (double)value);
 
     public void SetString(string key, string value) => Set(setString, key, value ?? "");
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the int at <paramref name="key"/> (starting from
+    /// <paramref name="defaultValue"/> when there is none) as one step no other writer can split,
+    /// and returns the new value. Saturates at the ends of the int range instead of wrapping.
+    /// </summary>
+    public int AddInt(string key, int delta, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            addInt.Parameters[0].Value = key;
+            addInt.Parameters[1].Value = Math.Clamp((long)defaultValue + delta, int.MinValue, int.MaxValue);
+            addInt.Parameters[2].Value = (long)delta;
+            if (transaction != null)
+            {
+                addInt.Transaction = transaction;
+                return (int)(long)addInt.ExecuteScalar()!;
+            }
+            // IMMEDIATE, as a batch is: the write lock is taken before the value is read.
+            using var own = connection.BeginTransaction(deferred: false);
+            addInt.Transaction = own;
+            try
+            {
+                int value = (int)(long)addInt.ExecuteScalar()!;
+                own.Commit();
+                return value;
+            }
+            finally
+            {
+                addInt.Transaction = null;
+            }
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -429,14 +558,20 @@ public sealed class PreferenceStore : IDisposable
             disposed = true;
             transaction?.Dispose();
             transaction = null;
-            setInt.Dispose();
-            setFloat.Dispose();
-            setString.Dispose();
-            get.Dispose();
-            has.Dispose();
-            delete.Dispose();
-            deleteAll.Dispose();
+            DisposeCommands();
             connection.Dispose();
         }
+    }
+
+    void DisposeCommands()
+    {
+        setInt.Dispose();
+        setFloat.Dispose();
+        setString.Dispose();
+        addInt.Dispose();
+        get.Dispose();
+        has.Dispose();
+        delete.Dispose();
+        deleteAll.Dispose();
     }
 }

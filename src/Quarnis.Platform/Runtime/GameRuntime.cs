@@ -46,7 +46,7 @@ public sealed class GameRuntime : IDisposable
         Time.Reset(options.FixedDeltaTime);
         Random.InitState(options.RandomSeed);
         PlayerPrefs.Reset();
-        PlayerPrefs.Store = options.PrefsPath is null ? PreferenceStore.OpenInMemory() : PreferenceStore.Open(options.PrefsPath);
+        PlayerPrefs.Store = options.PrefsPath is null ? PreferenceStore.OpenInMemory() : PreferenceStore.OpenOrFallback(options.PrefsPath);
         physics = new PhysicsWorld();
         SceneManager.Reset();
         Input.Reset();

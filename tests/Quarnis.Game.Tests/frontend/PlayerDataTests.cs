@@ -52,6 +52,40 @@ public class PlayerDataTests : GameTest
     }
 
     [Fact]
+    public void Adding_while_a_second_game_is_mid_purchase_on_the_same_file_keeps_its_change()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-currency-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(folder, "prefs.db");
+        try
+        {
+            PlayerPrefs.Store = PreferenceStore.Open(path); // the runtime disposes it
+            PlayerData.currency = 100;
+            PlayerData.SaveCurrency();
+
+            using var second = PreferenceStore.Open(path);
+            using var written = new ManualResetEventSlim();
+            var other = new Thread(() => second.Batch(() =>
+            {
+                second.SetInt(PreferenceKeys.Currency, 900);
+                written.Set();
+                Thread.Sleep(200); // still uncommitted while this game adds: a plain read would see 100
+            }));
+            other.Start();
+            written.Wait();
+            PlayerData.AddCurrency(50);
+            other.Join();
+
+            Assert.Equal(950, PlayerData.currency);
+            Assert.Equal(950, second.GetInt(PreferenceKeys.Currency));
+        }
+        finally
+        {
+            PlayerPrefs.Store = null;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_huge_balance_does_not_wrap_negative()
     {
         PlayerPrefs.SetInt(PreferenceKeys.Currency, int.MaxValue - 10);

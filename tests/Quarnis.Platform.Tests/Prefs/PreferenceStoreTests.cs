@@ -297,4 +297,45 @@ public class PreferenceStoreTests
         using var reopened = PreferenceStore.Open(path);
         Assert.Equal(1, reopened.GetInt("x"));
     }
+
+    public static TheoryData<string, Action<PreferenceStore>, int, int, int> Adds => new()
+    {
+        // what is there, delta, default, expected
+        { "nothing", _ => { }, 5, 100, 105 },
+        { "an int", s => s.SetInt("coins", 40), 5, 100, 45 },
+        { "a string", s => s.SetString("coins", "40"), 5, 100, 105 },
+        { "near the top", s => s.SetInt("coins", int.MaxValue - 1), 10, 0, int.MaxValue },
+        { "near the bottom", s => s.SetInt("coins", int.MinValue + 1), -10, 0, int.MinValue },
+        { "a default near the top", _ => { }, int.MaxValue, int.MaxValue, int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Adds))]
+    public void Adding_to_an_int_returns_the_stored_sum_and_saturates(string there, Action<PreferenceStore> arrange, int delta, int defaultValue, int expected)
+    {
+        _ = there;
+        using var temp = new PrefsTempFolder();
+        string path = temp.File("prefs.db");
+        using (var store = PreferenceStore.Open(path))
+        {
+            arrange(store);
+            Assert.Equal(expected, store.AddInt("coins", delta, defaultValue));
+        }
+        using var reopened = PreferenceStore.Open(path);
+        Assert.Equal(expected, reopened.GetInt("coins", -1));
+    }
+
+    [Fact]
+    public void An_add_inside_a_batch_that_throws_is_undone()
+    {
+        using var store = PreferenceStore.OpenInMemory();
+        store.SetInt("coins", 10);
+        Assert.Throws<InvalidOperationException>(() => store.Batch(() =>
+        {
+            Assert.Equal(15, store.AddInt("coins", 5)); // the batch sees its own add
+            throw new InvalidOperationException("purchase failed");
+        }));
+        Assert.Equal(10, store.GetInt("coins"));
+        Assert.Equal(11, store.AddInt("coins", 1)); // and the store is usable after
+    }
 }
