@@ -36,12 +36,15 @@ internal sealed class WindowHost : IDisposable
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(200, o.Height), "Quarnis");
+        // Past what any screen or X server takes, a window cannot even be made; within it, the
+        // window is fitted to the screen it opens on.
+        Raylib.InitWindow(Math.Clamp(o.Width, 320, MaxSide), Math.Clamp(o.Height, 200, MaxSide), "Quarnis");
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window (raylib's log above says why).";
             return null;
         }
+        FitToScreen(o.Width, o.Height);
         Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game's menus
         PointRaylibCapturesAt(ScreenshotFolder);
         Raylib.SetWindowMinSize(640, 360);
@@ -74,6 +77,19 @@ internal sealed class WindowHost : IDisposable
             Raylib.CloseWindow();
             throw;
         }
+    }
+
+    const int MaxSide = 8192;
+
+    static void FitToScreen(int askedWidth, int askedHeight)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        Debug.LogWarning($"A {askedWidth}x{askedHeight} window does not fit the {mw}x{mh} screen: it opens at {Math.Min(w, mw)}x{Math.Min(h, mh)}.");
+        Raylib.SetWindowSize(Math.Min(w, mw), Math.Min(h, mh));
+        Raylib.SetWindowPosition(0, 0);
     }
 
     /// <summary>False once the window was closed or the game asked to quit.</summary>

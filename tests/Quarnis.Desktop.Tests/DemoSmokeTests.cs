@@ -145,6 +145,28 @@ public class DemoSmokeTests
         }
     }
 
+    [DisplayFact]
+    public void A_window_asked_larger_than_the_screen_opens_fitted_to_it()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-smoke-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using var display = Display.Open(1280, 720);
+            string shot = Path.Combine(folder, "big.png");
+            var run = GameProcess.Run(display, Path.Combine(folder, "data"), TimeSpan.FromMinutes(2),
+                "--scene", "demo", "--width", "40000", "--height", "30000", "--prefs", Path.Combine(folder, "prefs.db"),
+                "--screenshot", shot, "--screenshot-after", "10", "--quit-after", "12");
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("A 40000x30000 window does not fit the 1280x720 screen: it opens at 1280x720.", run.Output);
+            var p = new Picture(shot);
+            Assert.Equal((1280, 720), (p.Width, p.Height));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_1_instead_of_crashing()
     {
