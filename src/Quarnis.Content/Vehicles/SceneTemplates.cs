@@ -23,6 +23,8 @@ public static class SceneTemplates
             // Once per handler: the runtime clears the scene events when it starts.
             SceneManager.sceneUnloaded -= Unloaded;
             SceneManager.sceneUnloaded += Unloaded;
+            SceneManager.sceneLoaded -= Loaded;
+            SceneManager.sceneLoaded += Loaded;
         }
         return template;
     }
@@ -33,14 +35,26 @@ public static class SceneTemplates
         return templates;
     }
 
-    static void Unloaded(Scene scene)
+    static void Unloaded(Scene scene) => Release(s => ReferenceEquals(s, scene));
+
+    // A build dropped for another load before it opened never unloads, so its templates go
+    // once the other scene is in.
+    static void Loaded(Scene scene, LoadSceneMode mode) => Release(s => !s.isLoaded);
+
+    static void Release(Func<Scene, bool> gone)
     {
-        List<GameObject>? list;
+        var dropped = new List<GameObject>();
         lock (owned)
         {
-            if (!owned.TryGetValue(scene, out list)) return;
-            owned.Remove(scene);
+            var scenes = new List<Scene>();
+            foreach (var (scene, list) in owned)
+            {
+                if (!gone(scene)) continue;
+                scenes.Add(scene);
+                dropped.AddRange(list);
+            }
+            foreach (var scene in scenes) owned.Remove(scene);
         }
-        foreach (var t in list) Object.DestroyImmediate(t);
+        foreach (var t in dropped) Object.DestroyImmediate(t);
     }
 }

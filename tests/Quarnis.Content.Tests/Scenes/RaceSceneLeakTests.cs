@@ -27,4 +27,27 @@ public sealed class RaceSceneLeakTests : RaceSceneTest
         // Flat, give or take what the allocator and the runtime's lists keep in reserve.
         Assert.InRange(last.bytes - second.bytes, long.MinValue, 1_000_000);
     }
+
+    [Fact]
+    public void A_build_dropped_for_another_load_leaves_nothing_behind()
+    {
+        Load("HarbourCity", 1);
+        Frames(3);
+        var once = (runtime.liveObjectCount, runtime.liveComponentCount);
+
+        // Built in full, bikes and labels included, but never opened: the next load drops it.
+        var dropped = SceneManager.LoadSceneAsync("HarbourCity")!;
+        dropped.allowSceneActivation = false;
+        // The layouts are built on worker threads while the frames run on.
+        for (int i = 0; i < 6000 && dropped.progress < 0.9f; i++)
+        {
+            Frames(1);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(0.9f, dropped.progress);
+        Load("HarbourCity", 1);
+        Frames(3);
+
+        Assert.Equal(once, (runtime.liveObjectCount, runtime.liveComponentCount));
+    }
 }
