@@ -43,8 +43,9 @@ public sealed class RaceObjects
         rmObject.AddComponent<DataLoader>();
         rmObject.AddComponent<ReplayManager>();
         rmObject.AddComponent<RaceChart>();
-        rm.playerCar = BikeTemplates.Player();
-        rm.opponentCars = BikeTemplates.Opponents();
+        // Set up per race and pointing at this scene's objects, so they go with the scene.
+        rm.playerCar = SceneTemplates.Own(BikeTemplates.Player(), main);
+        rm.opponentCars = SceneTemplates.Own(BikeTemplates.Opponents(), main);
 
         var ranks = Child(main, "Rank Manager").AddComponent<RankManager>();
         var screens = Child(main, "Race UI").AddComponent<RaceUI>();

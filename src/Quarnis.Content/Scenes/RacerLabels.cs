@@ -41,9 +41,11 @@ public static class RacerLabels
     /// </summary>
     public static void Fit(RaceManager race, Camera playerCamera)
     {
-        race.racerName = NameLabel();
-        race.playerPointer = Pointer("Player Pointer", PlayerColor, PlayerPointerLength, PlayerPointerHeight);
-        race.opponentPointer = Pointer("Opponent Pointer", OpponentColor, OpponentPointerLength, OpponentPointerHeight);
+        // Made per build with their own meshes and materials, so they go with the race's scene.
+        var scene = race.gameObject;
+        race.racerName = SceneTemplates.Own(NameLabel(), scene);
+        race.playerPointer = SceneTemplates.Own(Pointer("Player Pointer", PlayerColor, PlayerPointerLength, PlayerPointerHeight), scene);
+        race.opponentPointer = SceneTemplates.Own(Pointer("Opponent Pointer", OpponentColor, OpponentPointerLength, OpponentPointerHeight), scene);
 
         var arrow = Arrow(playerCamera.transform);
         // The camera is off until the start, so the bike's search by name finds nothing then:

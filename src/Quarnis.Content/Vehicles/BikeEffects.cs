@@ -62,11 +62,27 @@ public static class BikeEffects
         return ps;
     }
 
-    public static ParticleSystem Smoke() => Puff(TyreSmoke, new Color(0.78f, 0.78f, 0.8f, 0.55f), 0.9f, 1.4f, 1.2f);
-    public static ParticleSystem Sand() => Puff(SandDust, Color.FromHex("#D9A066") * new Color(1f, 1f, 1f, 0.6f), 1.0f, 1.2f, 1.5f);
-    public static ParticleSystem Dirt() => Puff(DirtDust, Color.FromHex("#8A6A4A") * new Color(1f, 1f, 1f, 0.6f), 0.9f, 1.1f, 1.5f);
-    public static ParticleSystem Gravel() => Puff(GravelDust, Color.FromHex("#9C9386") * new Color(1f, 1f, 1f, 0.6f), 0.7f, 0.9f, 2f, 0.6f);
-    public static ParticleSystem Grass() => Puff(GrassBits, Color.FromHex("#5E9E3A") * new Color(1f, 1f, 1f, 0.8f), 0.25f, 0.7f, 3f, 1f);
+    // Templates live outside every scene, so the named puffs are made once and shared by every
+    // race scene instead of piling up with each build; nothing changes them after they are made.
+    // A runtime's shutdown destroys them, and the next runtime makes them again.
+    static readonly Dictionary<string, ParticleSystem> shared = new(StringComparer.Ordinal);
+
+    static ParticleSystem Shared(string name, Func<ParticleSystem> make)
+    {
+        lock (shared)
+        {
+            if (shared.TryGetValue(name, out var ps) && ps) return ps;
+            ps = make();
+            shared[name] = ps;
+            return ps;
+        }
+    }
+
+    public static ParticleSystem Smoke() => Shared(TyreSmoke, () => Puff(TyreSmoke, new Color(0.78f, 0.78f, 0.8f, 0.55f), 0.9f, 1.4f, 1.2f));
+    public static ParticleSystem Sand() => Shared(SandDust, () => Puff(SandDust, Color.FromHex("#D9A066") * new Color(1f, 1f, 1f, 0.6f), 1.0f, 1.2f, 1.5f));
+    public static ParticleSystem Dirt() => Shared(DirtDust, () => Puff(DirtDust, Color.FromHex("#8A6A4A") * new Color(1f, 1f, 1f, 0.6f), 0.9f, 1.1f, 1.5f));
+    public static ParticleSystem Gravel() => Shared(GravelDust, () => Puff(GravelDust, Color.FromHex("#9C9386") * new Color(1f, 1f, 1f, 0.6f), 0.7f, 0.9f, 2f, 0.6f));
+    public static ParticleSystem Grass() => Shared(GrassBits, () => Puff(GrassBits, Color.FromHex("#5E9E3A") * new Color(1f, 1f, 1f, 0.8f), 0.25f, 0.7f, 3f, 1f));
 
     /// <summary>A nitro flame emitter pointing backwards out of an exhaust (its +Z).</summary>
     public static GameObject Flame(Transform parent, Vector3 localPosition, float size)

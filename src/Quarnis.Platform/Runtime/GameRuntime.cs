@@ -179,6 +179,10 @@ public sealed class GameRuntime : IDisposable
 
     // ---- registry -----------------------------------------------------------------------
 
+    /// <summary>Objects (templates included) and components not yet destroyed; what a leak check counts.</summary>
+    public int liveObjectCount => gameObjects.Count - objectHoles;
+    public int liveComponentCount => components.Count - componentHoles;
+
     internal void Register(GameObject go)
     {
         go.registrySlot = gameObjects.Count;
