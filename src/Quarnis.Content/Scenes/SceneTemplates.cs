@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Quarnis.Content;
+namespace Quarnis.Content.Scenes;
 
 /// <summary>
 /// Templates sit outside every scene, so a scene change alone never destroys them. The ones a
