@@ -20,6 +20,12 @@ public class RepeatableRaceTests
             Assert.True(r.ExitCode == 0, r.Output);
             using var doc = JsonDocument.Parse(r.Output[r.Output.IndexOf('{')..]);
             var root = doc.RootElement;
+            // Two identical broken races would compare equal: each must be a whole race first.
+            Assert.True(root.GetProperty("completed").GetBoolean(), r.Output);
+            var rows = root.GetProperty("results");
+            Assert.Equal(8, rows.GetArrayLength());
+            Assert.All(rows.EnumerateArray(), row => Assert.True(row.GetProperty("finished").GetBoolean(), row.GetRawText()));
+            Assert.Equal(8 * 3, root.GetProperty("lapLog").GetArrayLength());
             return (results: root.GetProperty("results").GetRawText(), laps: root.GetProperty("lapLog").GetRawText(), frames: root.GetProperty("frames").GetInt32());
         }).ToArray();
         Assert.Equal(races[0].frames, races[1].frames);
