@@ -1,13 +1,19 @@
 namespace Quarnis.Desktop;
 
-/// <summary>The window's log: the console and quarnis.log in the player's data folder.</summary>
+/// <summary>
+/// The window's log: everything goes to quarnis.log in the player's data folder; the console
+/// shows warnings and errors, and everything with --verbose (or QUARNIS_VERBOSE=1).
+/// </summary>
 internal sealed class GameLog : IDisposable
 {
+    public const string VerboseVariable = "QUARNIS_VERBOSE";
+
     readonly ConsoleLogSink console = new();
     readonly FileLogSink? file;
 
-    GameLog()
+    GameLog(bool verbose)
     {
+        if (!verbose && Environment.GetEnvironmentVariable(VerboseVariable) != "1") console.minimumLevel = LogLevel.Warning;
         Debug.AddSink(console);
         string path = Path.Combine(Application.persistentDataPath, "quarnis.log");
         try
@@ -21,7 +27,7 @@ internal sealed class GameLog : IDisposable
         }
     }
 
-    public static GameLog Start() => new();
+    public static GameLog Start(bool verbose) => new(verbose);
 
     public void Dispose()
     {

@@ -1,13 +1,13 @@
 namespace Quarnis.Desktop;
 
-internal sealed record PlayOptions(WindowOptions Window, string? Scene, string? ScreenshotPath, int ScreenshotAfter, int QuitAfter);
+internal sealed record PlayOptions(WindowOptions Window, string? Scene, string? ScreenshotPath, int ScreenshotAfter, int QuitAfter, bool Verbose = false);
 
 /// <summary>`play`: the game in a window.</summary>
 internal static class PlayCommand
 {
     public static int Run(PlayOptions o)
     {
-        using var logs = GameLog.Start();
+        using var logs = GameLog.Start(o.Verbose);
         if (o.ScreenshotPath is not null && o.QuitAfter > 0 && o.QuitAfter < o.ScreenshotAfter)
             Debug.LogWarning($"--quit-after {o.QuitAfter} comes before --screenshot-after {o.ScreenshotAfter}: no screenshot will be taken.");
 

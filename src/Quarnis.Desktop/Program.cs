@@ -21,7 +21,8 @@ public static class Program
         var onScreen = new Option<bool>("--on-screen-controls") { Description = "Ride with the on-screen buttons (clicked with the mouse) instead of the keyboard and gamepad." };
         var raceScreen = new Option<string?>("--race-screen") { Description = "Bring up a race screen soon after the start: grid (stays up), pause, complete, bonus or fail." };
         var telemetry = new Option<bool>("--telemetry") { Description = "Log the player's speed, heading off the route, lap and place five times a second (for riding tests)." };
-        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen, raceScreen, telemetry };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (the log file always has them all)." };
+        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen, raceScreen, telemetry, verbose };
 
         int Play(ParseResult r)
         {
@@ -36,7 +37,7 @@ public static class Program
             }
             return PlayCommand.Run(new PlayOptions(
                 new WindowOptions(r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen), r.GetValue(vsync), r.GetValue(prefs)),
-                sceneName, r.GetValue(screenshot), Math.Max(1, r.GetValue(screenshotAfter)), Math.Max(0, r.GetValue(quitAfter))));
+                sceneName, r.GetValue(screenshot), Math.Max(1, r.GetValue(screenshotAfter)), Math.Max(0, r.GetValue(quitAfter)), r.GetValue(verbose)));
         }
 
         var root = new RootCommand("Quarnis: a motorbike racing game.");

@@ -146,6 +146,31 @@ public class DemoSmokeTests
     }
 
     [DisplayFact]
+    public void The_console_shows_warnings_and_the_log_file_everything_unless_verbose_is_asked()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-smoke-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using var display = Display.Open(1280, 720);
+            string shot = Path.Combine(folder, "shot.png");
+            string[] args = ["--scene", "demo", "--prefs", Path.Combine(folder, "prefs.db"), "--screenshot", shot, "--screenshot-after", "5", "--quit-after", "8"];
+            var quiet = GameProcess.RunQuiet(display, Path.Combine(folder, "data"), TimeSpan.FromMinutes(2), args);
+            Assert.True(quiet.ExitCode == 0, quiet.Output);
+            Assert.DoesNotContain("Screenshot saved to", quiet.Output);
+            Assert.Contains("Screenshot saved to", File.ReadAllText(Path.Combine(folder, "data", "Quarnis", "quarnis.log")));
+            var warned = GameProcess.RunQuiet(display, Path.Combine(folder, "data"), TimeSpan.FromMinutes(2),
+                "--scene", "demo", "--prefs", Path.Combine(folder, "prefs.db"), "--screenshot", shot, "--screenshot-after", "30", "--quit-after", "3");
+            Assert.Contains("no screenshot will be taken", warned.Output); // warnings still show
+            var verbose = GameProcess.RunQuiet(display, Path.Combine(folder, "data"), TimeSpan.FromMinutes(2), [.. args, "--verbose"]);
+            Assert.Contains("Screenshot saved to", verbose.Output);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [DisplayFact]
     public void A_window_asked_larger_than_the_screen_opens_fitted_to_it()
     {
         string folder = Path.Combine(Path.GetTempPath(), "quarnis-smoke-" + Guid.NewGuid().ToString("N")[..8]);

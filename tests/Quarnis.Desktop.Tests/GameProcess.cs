@@ -29,8 +29,16 @@ public static class GameProcess
         return RunProgram(DotnetHost, [exe, .. args], display, dataFolder, timeout);
     }
 
+    /// <summary>As <see cref="Run(Display, string, TimeSpan, string[])"/>, with the console as a player sees it (warnings and errors only).</summary>
+    public static Result RunQuiet(Display display, string dataFolder, TimeSpan timeout, params string[] args)
+    {
+        string exe = ExecutablePath;
+        Assert.True(File.Exists(exe), $"{exe} is missing: build the solution first");
+        return RunProgram(DotnetHost, [exe, .. args], display.Name, dataFolder, timeout, verbose: false);
+    }
+
     /// <summary>Runs a program (the native build, or dotnet itself) the way <see cref="Run(string, string, TimeSpan, string[])"/> runs the game.</summary>
-    public static Result RunProgram(string program, IEnumerable<string> args, string display, string dataFolder, TimeSpan timeout)
+    public static Result RunProgram(string program, IEnumerable<string> args, string display, string dataFolder, TimeSpan timeout, bool verbose = true)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -42,6 +50,9 @@ public static class GameProcess
         if (display.Length > 0) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The tests read the game's info lines from its console, which shows them only when asked.
+        if (verbose) start.Environment["QUARNIS_VERBOSE"] = "1";
+        else start.Environment.Remove("QUARNIS_VERBOSE");
         // The log file and anything else "in the user's data folder" goes to the test's folder.
         start.Environment["XDG_DATA_HOME"] = dataFolder;
         start.Environment.Remove("QUARNIS_PREFS");

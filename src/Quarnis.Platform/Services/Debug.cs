@@ -36,8 +36,12 @@ public static class Debug
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Lines below this level are left to the other sinks (the log file).</summary>
+    public LogLevel minimumLevel = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < minimumLevel) return;
         var writer = level == LogLevel.Info ? Console.Out : Console.Error;
         writer.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }

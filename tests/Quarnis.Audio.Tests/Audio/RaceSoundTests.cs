@@ -59,6 +59,8 @@ public class RaceSoundTests(ITestOutputHelper output) : IDisposable
         foreach (var a in new[] { exe, "--level", "6", "--quit-after", "100000", "--prefs", Path.Combine(dir, "prefs.db") }) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display.Name;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The tests read the game's info lines from its console, which shows them only when asked.
+        start.Environment["QUARNIS_VERBOSE"] = "1";
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
         start.Environment["PULSE_SERVER"] = pulse.ServerAddress;
         start.Environment.Remove("QUARNIS_PREFS");

@@ -54,6 +54,8 @@ public sealed class RunningGame : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display.Name;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The tests read the game's info lines from its console, which shows them only when asked.
+        start.Environment["QUARNIS_VERBOSE"] = "1";
         start.Environment["XDG_DATA_HOME"] = data;
         start.Environment.Remove("QUARNIS_PREFS");
         var process = new Process { StartInfo = start };
