@@ -52,6 +52,9 @@ public static class Program
         root.Subcommands.Add(play);
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(SimulateCommand.Create());
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        int code = parsed.Invoke();
+        // A command line that does not parse is a usage error like one that fails its checks.
+        return parsed.Errors.Count > 0 && code != 0 ? 2 : code;
     }
 }

@@ -40,4 +40,17 @@ public class SimulateJsonTests
         Assert.Contains("HarbourCity", run.Output);
         Assert.Contains("harbour-loop", run.Output);
     }
+
+    [Theory]
+    [InlineData("simulate", "--level", "abc")]   // does not parse
+    [InlineData("simulate", "--nosuch")]         // no such option
+    [InlineData("simulate", "--level", "99")]    // parses, fails its check
+    [InlineData("play", "--width", "abc")]
+    public void Every_usage_error_exits_with_2(params string[] args)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-sim-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        var run = GameProcess.Run("", folder, TimeSpan.FromMinutes(1), args);
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
+    }
 }
