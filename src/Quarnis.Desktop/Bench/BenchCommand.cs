@@ -5,11 +5,11 @@ namespace Quarnis.Desktop;
 /// <summary>`bench [NAME]`: game-level benchmarks that print their figures.</summary>
 internal static class BenchCommand
 {
-    static readonly string[] Names = { "render", "simulate" };
+    static readonly string[] Names = { "render", "simulate", "scene" };
 
     public static Command Create()
     {
-        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
+        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time; scene: building the largest race scene); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
         var frames = new Option<int>("--frames") { Description = "Frames measured per case.", DefaultValueFactory = _ => 600 };
         var warmup = new Option<int>("--warmup") { Description = "Frames run before measuring.", DefaultValueFactory = _ => 120 };
         var width = new Option<int>("--width") { DefaultValueFactory = _ => 1280 };
@@ -29,6 +29,8 @@ internal static class BenchCommand
             // The window's figures need a display; the race's do not, so it runs either way.
             if (which is null or "simulate")
                 rc = Math.Max(rc, RaceBench.Run(new Quarnis.Content.Simulation.SimulationOptions()));
+            if (which is null or "scene")
+                rc = Math.Max(rc, SceneBench.Run());
             return rc;
         });
         return command;
