@@ -5,7 +5,8 @@ namespace Quarnis.Desktop;
 /// <summary>
 /// `play --telemetry`: five times a second (real time) a log line with the player's speed, how
 /// far its heading is off the way to its look-ahead point on the route (degrees, positive: the
-/// route lies to the right), its lap, place and the race state. A riding test steers by it
+/// route lies to the right), its lap, place, the race state and its distance along the route in
+/// metres. A riding test steers by it
 /// with real key presses, as a co-driver calling the road.
 /// </summary>
 public sealed class RideTelemetry : MonoBehaviour
@@ -37,6 +38,6 @@ public sealed class RideTelemetry : MonoBehaviour
             }
         }
         Debug.Log(string.Create(CultureInfo.InvariantCulture,
-            $"telemetry speed={(bike != null ? bike.currentSpeed : 0f):0} heading={heading:0} lap={(stats != null ? stats.lap : 0)} rank={(stats != null ? stats.rank : 0)} state={rm._raceState} finished={(stats != null && stats.finishedRace)}"));
+            $"telemetry speed={(bike != null ? bike.currentSpeed : 0f):0} heading={heading:0} lap={(stats != null ? stats.lap : 0)} rank={(stats != null ? stats.rank : 0)} state={rm._raceState} finished={(stats != null && stats.finishedRace)} distance={(tracker != null ? tracker.progressDistance : 0f):0}"));
     }
 }

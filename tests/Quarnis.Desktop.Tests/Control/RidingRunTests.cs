@@ -8,6 +8,11 @@ namespace Quarnis.Desktop.Tests;
 public class RidingRunTests
 {
     public const int Level = 6;
+    /// <summary>
+    /// Metres along canyon-run's route past its first corner: the right-hander turns between
+    /// about 280 and 400 m, the next bend starts near 540 m.
+    /// </summary>
+    const float FirstCornerEnd = 440f;
 
     static float Brightness((byte r, byte g, byte b) c) => (c.r + c.g + c.b) / 3f;
     static bool Amberish((byte r, byte g, byte b) c) => c.r > 200 && c.g is > 140 and < 225 && c.b < 120;
@@ -33,7 +38,7 @@ public class RidingRunTests
         Directory.CreateDirectory(folder);
         using var display = Display.Open(1280, 720);
         using var game = RunningGame.Start(display, folder,
-            "play", "--level", Level.ToString(), "--width", "1280", "--height", "720", "--prefs", Path.Combine(folder, "prefs.db"));
+            "play", "--level", Level.ToString(), "--telemetry", "--width", "1280", "--height", "720", "--prefs", Path.Combine(folder, "prefs.db"));
 
         // The countdown has begun: switch to the fixed view to ride by, and let the field get
         // away from the grid (the countdown takes 7 s) before riding through the first corner,
@@ -43,12 +48,13 @@ public class RidingRunTests
         game.Tap("v");
         Thread.Sleep(9000);
         var rider = new KeyboardRider(game, display.Name, folder);
-        rider.Ride(TimeSpan.FromSeconds(11));
+        rider.Ride(TimeSpan.FromSeconds(18));
         File.WriteAllLines(Path.Combine(folder, "ride.txt"), rider.trace);
 
         // Out of the corner, off the throttle: the bike slows on the straight after it while the
         // views are looked at.
         game.KeyUp("Up");
+        var afterCorner = new TelemetryRider(game).Latest();
         string fixedView = game.Screenshot();
         game.Tap("v");
         string firstPerson = game.Screenshot();
@@ -79,6 +85,10 @@ public class RidingRunTests
             Expect(p.Count(16, 510, 17, 690, c => Brightness(c) < 80) > 300, $"{name}: no minimap frame at the lower left ({Picture.Hex(p[16, 600])})");
             Expect(p.Count(105, 585, 131, 615, Amberish) > 30, $"{name}: no player arrow in the minimap");
         }
+        // Through the corner, by the route: the game's own distance along it, and the road in view most of the ride.
+        Expect(afterCorner is { } a && a.distance > FirstCornerEnd, $"the bike is {afterCorner?.distance} m along the route, not past the corner ({FirstCornerEnd} m)");
+        int roadSeen = rider.trace.Count(l => !l.Contains("road ?", StringComparison.Ordinal));
+        Expect(roadSeen > rider.trace.Count * 3 / 4, $"the road was in view {roadSeen} of {rider.trace.Count} looks");
         // Three different views.
         Expect(Changed(shots[0].Item2, shots[1].Item2) > 20000, "the first-person view looks like the fixed view");
         Expect(Changed(shots[1].Item2, shots[2].Item2) > 20000, "the chase view looks like the first-person view");

@@ -15,9 +15,9 @@ public sealed partial class TelemetryRider(RunningGame game)
     public readonly List<string> trace = new();
     public int respawns;
 
-    public readonly record struct Reading(float speed, float heading, int lap, int rank, string state, bool finished);
+    public readonly record struct Reading(float speed, float heading, int lap, int rank, string state, bool finished, float distance);
 
-    [GeneratedRegex(@"telemetry speed=(-?\d+) heading=(-?\d+) lap=(\d+) rank=(\d+) state=(\w+) finished=(\w+)", RegexOptions.RightToLeft)]
+    [GeneratedRegex(@"telemetry speed=(-?\d+) heading=(-?\d+) lap=(\d+) rank=(\d+) state=(\w+) finished=(\w+) distance=(-?\d+)", RegexOptions.RightToLeft)]
     private static partial Regex Line();
 
     /// <summary>The game's latest reading, or null before the first.</summary>
@@ -29,7 +29,7 @@ public sealed partial class TelemetryRider(RunningGame game)
         if (!m.Success) return null;
         var inv = CultureInfo.InvariantCulture;
         return new Reading(float.Parse(m.Groups[1].Value, inv), float.Parse(m.Groups[2].Value, inv), int.Parse(m.Groups[3].Value, inv),
-            int.Parse(m.Groups[4].Value, inv), m.Groups[5].Value, m.Groups[6].Value == "True");
+            int.Parse(m.Groups[4].Value, inv), m.Groups[5].Value, m.Groups[6].Value == "True", float.Parse(m.Groups[7].Value, inv));
     }
 
     /// <summary>Rides until the player's race is over or the time is up; true when it finished.</summary>
