@@ -1,0 +1,122 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quarnis.Platform.Tests.Prefs;
+
+/// <summary>What survives when a damaged preferences file is set aside.</summary>
+public class DamagedStoreRecoveryTests
+{
+    const int PageSize = 4096;
+
+    static SqliteConnection Connect(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    static void Execute(string path, string sql)
+    {
+        using var connection = Connect(path);
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Every row as stored: key, kind, SQLite's own type of the value, and the value.</summary>
+    static List<(string key, long kind, string type, object value)> Rows(string path, string table = "prefs")
+    {
+        using var connection = Connect(path);
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT key, kind, typeof(value), value FROM {table} ORDER BY key";
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, long, string, object)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt64(1), reader.GetString(2), reader.GetValue(3)));
+        return rows;
+    }
+
+    /// <summary>The index-leaf pages (where our keyed table keeps its rows) and the text of each.</summary>
+    static List<(long page, string text)> LeafPages(string path)
+    {
+        byte[] file = File.ReadAllBytes(path);
+        var pages = new List<(long, string)>();
+        for (long page = 2; page * PageSize <= file.Length; page++)
+        {
+            var bytes = file.AsSpan((int)((page - 1) * PageSize), PageSize);
+            if (bytes[0] == 0x0a) pages.Add((page, System.Text.Encoding.Latin1.GetString(bytes)));
+        }
+        return pages;
+    }
+
+    static void Scribble(string path, long page)
+    {
+        var junk = new byte[PageSize];
+        new System.Random((int)page).NextBytes(junk);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
+        file.Position = (page - 1) * PageSize;
+        file.Write(junk);
+    }
+
+    /// <summary>Opens the damaged file and returns the one warning it logged.</summary>
+    static string OpenDamaged(string path)
+    {
+        var sink = new CapturingLogSink();
+        Debug.AddSink(sink);
+        try
+        {
+            PreferenceStore.Open(path).Dispose();
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+        return Assert.Single(sink.Lines, l => l.level == LogLevel.Warning).message;
+    }
+
+    static string SetAside(PrefsTempFolder temp) =>
+        Assert.Single(Directory.GetFiles(temp.Root, "prefs.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+
+    [Fact]
+    public void Rows_on_either_side_of_a_bad_page_are_carried_with_their_types_as_stored()
+    {
+        using var temp = new PrefsTempFolder();
+        string path = temp.File("prefs.db");
+        using (var store = PreferenceStore.Open(path))
+        {
+            store.Batch(() =>
+            {
+                for (int i = 0; i < 200; i++)
+                {
+                    string key = $"key{i:D3}";
+                    switch (i % 4)
+                    {
+                        case 0: store.SetInt(key, i - 100); break;
+                        case 1: store.SetFloat(key, i == 1 ? float.NaN : i * 0.1f); break;
+                        default: store.SetString(key, new string((char)('a' + i % 26), 80)); break;
+                    }
+                }
+            });
+        }
+        var before = Rows(path);
+        // A page in the middle of the key order: neither the first row nor the last lives on it.
+        var leaves = LeafPages(path);
+        Assert.True(leaves.Count >= 3, $"only {leaves.Count} leaf pages");
+        long bad = leaves.First(l => !l.text.Contains("key000") && !l.text.Contains("key199") && l.text.Contains("key1")).page;
+        Scribble(path, bad);
+        byte[] damaged = File.ReadAllBytes(path);
+
+        string warning = OpenDamaged(path);
+
+        var after = Rows(path);
+        Assert.Subset(before.ToHashSet(), after.ToHashSet());
+        // Only the bad page's stretch of keys is missing: the rows before it and the last page after it are there.
+        int[] missing = Enumerable.Range(0, before.Count).Where(i => !after.Contains(before[i])).ToArray();
+        Assert.NotEmpty(missing);
+        Assert.Equal(missing.Length, missing[^1] - missing[0] + 1);
+        Assert.True(missing[0] > 0 && missing[^1] < before.Count - 1, $"lost rows {missing[0]}..{missing[^1]}");
+        Assert.Contains(("key001", 1L, "null", (object)DBNull.Value), after);
+
+        Assert.Contains($"Carried over {after.Count} rows that could still be read", warning);
+        Assert.Contains("an unknown number of rows lost", warning);
+        Assert.Equal(damaged, File.ReadAllBytes(SetAside(temp)));
+    }
+}
