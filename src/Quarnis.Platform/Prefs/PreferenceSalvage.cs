@@ -129,6 +129,10 @@ static class PreferenceSalvage
     {
         try
         {
+            using var exists = connection.CreateCommand();
+            exists.CommandText = "SELECT count(*) FROM pragma_table_list WHERE schema = 'main' AND name = $name COLLATE NOCASE";
+            exists.Parameters.AddWithValue("$name", "prefs");
+            if ((long)exists.ExecuteScalar()! == 0) return 0; // nothing there to lose
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT count(*) FROM prefs";
             return (int)(long)command.ExecuteScalar()!;

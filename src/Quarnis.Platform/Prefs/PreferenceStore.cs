@@ -331,7 +331,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 string type = reader.GetString(0);
                 if (type == "trigger") return $"a trigger {reader.GetString(1)} acts on its prefs table";
-                if (type != "table") return $"prefs is a {type}, not a table";
+                if (type != "table") return $"prefs is {(type == "index" ? "an" : "a")} {type}, not a table";
             }
         }
 

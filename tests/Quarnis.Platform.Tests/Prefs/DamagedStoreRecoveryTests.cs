@@ -34,15 +34,18 @@ public class DamagedStoreRecoveryTests
         return rows;
     }
 
-    /// <summary>The index-leaf pages (where our keyed table keeps its rows) and the text of each.</summary>
-    static List<(long page, string text)> LeafPages(string path)
+    /// <summary>
+    /// The leaf pages of one kind and the text of each: 0x0a for our keyed table, 0x0d for a
+    /// rowid table (page 1, the schema's, is skipped).
+    /// </summary>
+    static List<(long page, string text)> LeafPages(string path, byte type = 0x0a)
     {
         byte[] file = File.ReadAllBytes(path);
         var pages = new List<(long, string)>();
         for (long page = 2; page * PageSize <= file.Length; page++)
         {
             var bytes = file.AsSpan((int)((page - 1) * PageSize), PageSize);
-            if (bytes[0] == 0x0a) pages.Add((page, System.Text.Encoding.Latin1.GetString(bytes)));
+            if (bytes[0] == type) pages.Add((page, System.Text.Encoding.Latin1.GetString(bytes)));
         }
         return pages;
     }
@@ -118,5 +121,107 @@ public class DamagedStoreRecoveryTests
         Assert.Contains($"Carried over {after.Count} rows that could still be read", warning);
         Assert.Contains("an unknown number of rows lost", warning);
         Assert.Equal(damaged, File.ReadAllBytes(SetAside(temp)));
+    }
+
+    public static TheoryData<string, string, string[]> Schemas => new()
+    {
+        {
+            "CREATE TABLE stash (key TEXT, kind INTEGER, value); INSERT INTO stash VALUES ('coins', 0, 12), ('volume', 1, 0.5);" +
+            "CREATE VIEW prefs AS SELECT key, kind, value FROM stash;",
+            "prefs is a view", ["coins", "volume"]
+        },
+        {
+            "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;" +
+            "INSERT INTO prefs VALUES ('coins', 0, 12), ('volume', 1, 0.5);" +
+            "CREATE TRIGGER doubler AFTER INSERT ON prefs BEGIN UPDATE prefs SET value = value * 2 WHERE key = new.key; END;",
+            "a trigger doubler acts on its prefs table", ["coins", "volume"]
+        },
+        {
+            "CREATE TABLE prefs (key TEXT, kind INTEGER, value); INSERT INTO prefs VALUES ('coins', 0, 12), ('volume', 1, 0.5);",
+            "another shape", ["coins", "volume"]
+        },
+        {
+            "CREATE TABLE other (x); CREATE INDEX Prefs ON other(x);",
+            "prefs is an index", []
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Schemas))]
+    public void Something_else_named_prefs_is_set_aside_and_its_rows_carried_where_it_has_them(string schema, string says, string[] carried)
+    {
+        using var temp = new PrefsTempFolder();
+        string path = temp.File("prefs.db");
+        Execute(path, schema);
+        byte[] original = File.ReadAllBytes(path);
+
+        string warning = OpenDamaged(path);
+        Assert.Contains(says, warning);
+        Assert.Contains($"Carried over {carried.Length} rows that could still be read; 0 rows lost.", warning);
+        Assert.Equal(original, File.ReadAllBytes(SetAside(temp)));
+
+        var sink = new CapturingLogSink();
+        Debug.AddSink(sink);
+        try
+        {
+            using var store = PreferenceStore.Open(path);
+            Assert.Empty(sink.Lines);
+            Assert.Equal(carried, Rows(path).Select(r => r.key));
+            if (carried.Length > 0)
+            {
+                Assert.Equal(12, store.GetInt("coins"));
+                Assert.Equal(0.5f, store.GetFloat("volume"));
+            }
+            store.SetInt("coins", 3);
+            Assert.Equal(3, store.GetInt("coins"));
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void A_rowid_table_is_probed_past_each_bad_page_so_rows_between_two_survive()
+    {
+        using var temp = new PrefsTempFolder();
+        string path = temp.File("prefs.db");
+        Execute(path, "CREATE TABLE prefs (key TEXT, kind INTEGER, value)");
+        using (var connection = Connect(path))
+        using (var transaction = connection.BeginTransaction())
+        using (var insert = connection.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO prefs VALUES ($key, 2, $value)";
+            var key = insert.Parameters.Add("$key", SqliteType.Text);
+            var value = insert.Parameters.Add("$value", SqliteType.Text);
+            for (int i = 0; i < 600; i++)
+            {
+                key.Value = $"k{i:D4}";
+                value.Value = new string('v', 100);
+                insert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        var before = Rows(path);
+        var leaves = LeafPages(path, type: 0x0d);
+        long first = leaves.Single(l => l.text.Contains("k0200")).page, second = leaves.Single(l => l.text.Contains("k0400")).page;
+        Assert.NotEqual(first, second);
+        Scribble(path, first);
+        Scribble(path, second);
+
+        string warning = OpenDamaged(path);
+
+        var after = Rows(path);
+        Assert.Subset(before.ToHashSet(), after.ToHashSet());
+        int[] missing = Enumerable.Range(0, before.Count).Where(i => !after.Contains(before[i])).ToArray();
+        // Two stretches lost, one per bad page; the rows between them are there.
+        int breaks = missing.Zip(missing.Skip(1)).Count(pair => pair.Second != pair.First + 1);
+        Assert.Equal(1, breaks);
+        Assert.Contains(200, missing);
+        Assert.Contains(400, missing);
+        Assert.Contains(before[300], after);
+        Assert.Contains(before[0], after);
+        Assert.Contains(before[^1], after);
+        Assert.Contains($"Carried over {after.Count} rows", warning);
     }
 }
