@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Quarnis.Platform;
@@ -93,7 +95,7 @@ static class PreferenceSalvage
         if (shape == null) return new Result(new List<Row>(), Count(connection));
 
         var scan = new Scan(connection, shape, found);
-        scan.Range(null, null, depth: 0);
+        scan.All();
 
         var rows = found.Values.OrderBy(r => r.Key, StringComparer.Ordinal).ToList();
         int? total = Count(connection);
@@ -105,12 +107,17 @@ static class PreferenceSalvage
     static string? Shape(SqliteConnection connection)
     {
         using var columns = connection.CreateCommand();
-        columns.CommandText = "SELECT lower(name) FROM pragma_table_info($name)";
+        columns.CommandText = "SELECT lower(name), pk FROM pragma_table_info($name)";
         columns.Parameters.AddWithValue("$name", "prefs");
         var names = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new List<string>();
         using (var reader = columns.ExecuteReader())
         {
-            while (reader.Read()) names.Add(reader.GetString(0));
+            while (reader.Read())
+            {
+                names.Add(reader.GetString(0));
+                if (reader.GetInt64(1) > 0) keys.Add(reader.GetString(0));
+            }
         }
         if (!names.IsSupersetOf(["key", "kind", "value"])) return null;
 
@@ -122,7 +129,9 @@ static class PreferenceSalvage
         // A rowid table is walked by rowid, which can be probed past a bad page; ours by key;
         // a view can only be read through.
         if (table.GetString(0) != "table") return "";
-        return table.GetInt64(1) == 0 ? "rowid" : "key";
+        if (table.GetInt64(1) == 0) return "rowid";
+        // Walking in another order would sort the whole table first, and fail on any bad page.
+        return keys is ["key"] ? "key" : "";
     }
 
     static int? Count(SqliteConnection connection)
@@ -154,54 +163,57 @@ static class PreferenceSalvage
         /// <summary>Rows reached that have no text key or no kind, so cannot be carried.</summary>
         public int Unusable { get; private set; }
 
-        /// <summary>Reads the rows strictly between the bounds (null: open end).</summary>
-        public void Range(long? low, long? high, int depth)
+        /// <summary>
+        /// Reads every row it can: from the start up to the first bad page, back down from the
+        /// end to the last one, then seeks into the gap left between (breadth first, so one deep
+        /// bad stretch cannot spend every probe) and reads on both ways from where it lands.
+        /// </summary>
+        public void All()
         {
             if (order == "")
             {
                 Walk("SELECT 0, key, kind, value FROM prefs", null, null, out _);
                 return;
             }
-            if (order == "key")
+            if (Walk(Sql(null, descending: false, bounded: false), null, null, out object? up)) return;
+            Walk(Sql(up == null ? null : ">", descending: true, bounded: false), up, null, out object? down);
+
+            var gaps = new Queue<(object? low, object? high)>();
+            gaps.Enqueue((up, down));
+            while (gaps.Count > 0 && probes < ProbeBudget)
             {
-                // Keys cannot be guessed, so a bad page in ours is passed from both ends only.
-                if (Walk("SELECT key, key, kind, value FROM prefs ORDER BY key", null, null, out object? last)) return;
-                string sql = last == null
-                    ? "SELECT key, key, kind, value FROM prefs ORDER BY key DESC"
-                    : "SELECT key, key, kind, value FROM prefs WHERE key > $low ORDER BY key DESC";
-                Walk(sql, last, null, out _);
-                return;
+                var (low, high) = gaps.Dequeue();
+                object? middle = Between(low, high);
+                if (middle == null) continue;
+                probes++;
+                if (!Walk(Sql(">=", descending: false, bounded: high != null), middle, high, out object? reachedUp))
+                    gaps.Enqueue((reachedUp ?? middle, high));
+                if (!Walk(Sql(low == null ? null : ">", descending: true, bounded: true), low, middle, out object? reachedDown))
+                    gaps.Enqueue((low, reachedDown ?? middle));
             }
-
-            if (WalkRowids(low, high, descending: false, out long? reachedUp)) return;
-            long from = reachedUp ?? low ?? long.MinValue;
-            if (WalkRowids(from, high, descending: true, out long? reachedDown)) return;
-            long to = reachedDown ?? high ?? long.MaxValue;
-
-            // Between from and to lies at least one bad page: seek into its middle and read on
-            // from there, so rows past one bad page are not lost with it.
-            if (depth >= 64 || probes >= ProbeBudget) return;
-            if ((Int128)to - from <= 2) return;
-            long middle = (long)(from + ((Int128)to - from) / 2);
-            probes++;
-            Range(middle - 1, to, depth + 1);
-            Range(from, middle, depth + 1);
         }
 
-        /// <summary>True when the walk reached the end of its range without a failure.</summary>
-        bool WalkRowids(long? low, long? high, bool descending, out long? reached)
+        /// <summary>A walk in the table's order: only the operators and the direction vary, every value is a parameter.</summary>
+        string Sql(string? lowOperator, bool descending, bool bounded)
         {
-            string where = (low, high) switch
+            string position = order == "rowid" ? "rowid" : "key";
+            var where = new List<string>(2);
+            if (lowOperator != null) where.Add($"{position} {lowOperator} $low");
+            if (bounded) where.Add($"{position} < $high");
+            return $"SELECT {position}, key, kind, value FROM prefs" +
+                   (where.Count == 0 ? "" : " WHERE " + string.Join(" AND ", where)) +
+                   $" ORDER BY {position}" + (descending ? " DESC" : "");
+        }
+
+        /// <summary>A position strictly between the two (null: open end), or null when none is left to try.</summary>
+        object? Between(object? low, object? high)
+        {
+            if (order == "rowid")
             {
-                (null, null) => "",
-                (_, null) => " WHERE rowid > $low",
-                (null, _) => " WHERE rowid < $high",
-                _ => " WHERE rowid > $low AND rowid < $high",
-            };
-            string sql = "SELECT rowid, key, kind, value FROM prefs" + where + (descending ? " ORDER BY rowid DESC" : " ORDER BY rowid");
-            bool whole = Walk(sql, low, high, out object? last);
-            reached = last as long?;
-            return whole;
+                Int128 from = low is long l ? l : (Int128)long.MinValue - 1, to = high is long h ? h : (Int128)long.MaxValue + 1;
+                return to - from <= 1 ? null : (long)(from + (to - from) / 2);
+            }
+            return KeyBetween(low as string, high as string);
         }
 
         /// <summary>
@@ -243,5 +255,51 @@ static class PreferenceSalvage
             }
             found[name] = new Row(name, type, value);
         }
+    }
+
+    // Keys compare as UTF-8 bytes, which is code point order. A key is taken as a fraction whose
+    // digits are its code points (surrogates left out), so there is always one between two others.
+    const int Radix = 0x110000 - 0x800;
+
+    internal static string? KeyBetween(string? low, string? high)
+    {
+        var a = Digits(low ?? "");
+        var b = high == null ? null : Digits(high);
+        int length = Math.Max(a.Count, b?.Count ?? 0) + 1;
+        var from = Number(a, length);
+        var to = b == null ? BigInteger.Pow(Radix, length) : Number(b, length);
+        // One digit more always leaves room between two different keys.
+        if (to - from < 2) return null;
+        return Text((from + to) / 2, length);
+    }
+
+    static List<int> Digits(string text)
+    {
+        var digits = new List<int>(text.Length);
+        foreach (var rune in text.EnumerateRunes()) digits.Add(rune.Value < 0xD800 ? rune.Value : rune.Value - 0x800);
+        return digits;
+    }
+
+    static BigInteger Number(List<int> digits, int length)
+    {
+        BigInteger number = 0;
+        for (int i = 0; i < length; i++) number = number * Radix + (i < digits.Count ? digits[i] : 0);
+        return number;
+    }
+
+    static string Text(BigInteger number, int length)
+    {
+        var digits = new int[length];
+        for (int i = length - 1; i >= 0; i--)
+        {
+            digits[i] = (int)(number % Radix);
+            number /= Radix;
+        }
+        // Trailing zero digits add nothing to the fraction; as text they would only lengthen it.
+        int used = length;
+        while (used > 0 && digits[used - 1] == 0) used--;
+        var text = new StringBuilder(used);
+        for (int i = 0; i < used; i++) text.Append(char.ConvertFromUtf32(digits[i] < 0xD800 ? digits[i] : digits[i] + 0x800));
+        return text.ToString();
     }
 }

@@ -181,30 +181,43 @@ public class DamagedStoreRecoveryTests
         }
     }
 
-    [Fact]
-    public void A_rowid_table_is_probed_past_each_bad_page_so_rows_between_two_survive()
+    [Theory]
+    [InlineData("ours")]
+    [InlineData("a rowid table")]
+    public void Rows_between_two_bad_pages_are_found_by_seeking_past_the_first(string shape)
     {
         using var temp = new PrefsTempFolder();
         string path = temp.File("prefs.db");
-        Execute(path, "CREATE TABLE prefs (key TEXT, kind INTEGER, value)");
-        using (var connection = Connect(path))
-        using (var transaction = connection.BeginTransaction())
-        using (var insert = connection.CreateCommand())
+        string Key(int i) => $"k{i:D4}";
+        if (shape == "ours")
         {
+            using var store = PreferenceStore.Open(path);
+            store.Batch(() =>
+            {
+                for (int i = 0; i < 600; i++) store.SetString(Key(i), new string('v', 100));
+            });
+        }
+        else
+        {
+            Execute(path, "CREATE TABLE prefs (key TEXT, kind INTEGER, value)");
+            using var connection = Connect(path);
+            using var transaction = connection.BeginTransaction();
+            using var insert = connection.CreateCommand();
             insert.CommandText = "INSERT INTO prefs VALUES ($key, 2, $value)";
             var key = insert.Parameters.Add("$key", SqliteType.Text);
             var value = insert.Parameters.Add("$value", SqliteType.Text);
             for (int i = 0; i < 600; i++)
             {
-                key.Value = $"k{i:D4}";
+                key.Value = Key(i);
                 value.Value = new string('v', 100);
                 insert.ExecuteNonQuery();
             }
             transaction.Commit();
         }
         var before = Rows(path);
-        var leaves = LeafPages(path, type: 0x0d);
-        long first = leaves.Single(l => l.text.Contains("k0200")).page, second = leaves.Single(l => l.text.Contains("k0400")).page;
+        var leaves = LeafPages(path, type: shape == "ours" ? (byte)0x0a : (byte)0x0d);
+        long LeafNear(int i) => Enumerable.Range(i, 50).Select(n => leaves.FirstOrDefault(l => l.text.Contains(Key(n))).page).First(p => p != 0);
+        long first = LeafNear(200), second = LeafNear(400);
         Assert.NotEqual(first, second);
         Scribble(path, first);
         Scribble(path, second);
@@ -215,13 +228,34 @@ public class DamagedStoreRecoveryTests
         Assert.Subset(before.ToHashSet(), after.ToHashSet());
         int[] missing = Enumerable.Range(0, before.Count).Where(i => !after.Contains(before[i])).ToArray();
         // Two stretches lost, one per bad page; the rows between them are there.
-        int breaks = missing.Zip(missing.Skip(1)).Count(pair => pair.Second != pair.First + 1);
-        Assert.Equal(1, breaks);
-        Assert.Contains(200, missing);
-        Assert.Contains(400, missing);
+        Assert.NotEmpty(missing);
+        Assert.Equal(1, missing.Zip(missing.Skip(1)).Count(pair => pair.Second != pair.First + 1));
         Assert.Contains(before[300], after);
         Assert.Contains(before[0], after);
         Assert.Contains(before[^1], after);
         Assert.Contains($"Carried over {after.Count} rows", warning);
+    }
+
+    [Theory]
+    [InlineData(null, "a")]
+    [InlineData("a", null)]
+    [InlineData("key1", "key2")]
+    [InlineData("key1", "key10")]
+    [InlineData("k0199", "k0200")]
+    [InlineData("\uD7FF", "\uE000")] // no surrogate may come between
+    [InlineData("\uFFFF", "\U0001F600")] // an ordinal UTF-16 compare has these the other way round
+    [InlineData("\u00e9", "\U0001F600")]
+    public void A_probe_key_falls_strictly_between_its_bounds_in_the_store_order(string? low, string? high)
+    {
+        string? middle = PreferenceSalvage.KeyBetween(low, high);
+        Assert.NotNull(middle);
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT ($low IS NULL OR $low < $middle) AND ($high IS NULL OR $middle < $high)";
+        command.Parameters.AddWithValue("$low", (object?)low ?? DBNull.Value);
+        command.Parameters.AddWithValue("$middle", middle);
+        command.Parameters.AddWithValue("$high", (object?)high ?? DBNull.Value);
+        Assert.Equal(1L, command.ExecuteScalar());
     }
 }
