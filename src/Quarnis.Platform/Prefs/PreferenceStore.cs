@@ -106,8 +106,9 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Opens (or creates) the store at <paramref name="path"/>. A damaged file is moved aside,
-    /// with a warning in the log, and a fresh store takes its place.
+    /// Opens (or creates) the store at <paramref name="path"/>. A damaged file is moved aside and
+    /// a fresh store takes its place, holding every row that could still be read from the old
+    /// one; the warning in the log says how many were carried and how many lost.
     /// </summary>
     public static PreferenceStore Open(string path)
     {
@@ -136,13 +137,14 @@ public sealed class PreferenceStore : IDisposable
                 connection.Dispose();
                 throw;
             }
-            string carried = salvaged.Rows.Count.ToString(CultureInfo.InvariantCulture);
-            string lost = salvaged.Lost is { } count ? count.ToString(CultureInfo.InvariantCulture) : "an unknown number of";
+            string lost = salvaged.Lost is { } count ? RowCount(count) : "an unknown number of rows";
             Debug.LogWarning($"Preferences file {full} is damaged ({problem}); moved it to {moved} and started a fresh one. " +
-                             $"Carried over {carried} rows that could still be read; {lost} rows lost.");
+                             $"Carried over {RowCount(salvaged.Rows.Count)} that could still be read; {lost} lost.");
         }
         return new PreferenceStore(connection, full);
     }
+
+    static string RowCount(int count) => count == 1 ? "1 row" : $"{count.ToString(CultureInfo.InvariantCulture)} rows";
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, or, when that cannot be done (a folder in the

@@ -123,32 +123,36 @@ public class DamagedStoreRecoveryTests
         Assert.Equal(damaged, File.ReadAllBytes(SetAside(temp)));
     }
 
-    public static TheoryData<string, string, string[]> Schemas => new()
+    public static TheoryData<string, string, string[], string> Schemas => new()
     {
         {
             "CREATE TABLE stash (key TEXT, kind INTEGER, value); INSERT INTO stash VALUES ('coins', 0, 12), ('volume', 1, 0.5);" +
             "CREATE VIEW prefs AS SELECT key, kind, value FROM stash;",
-            "prefs is a view", ["coins", "volume"]
+            "prefs is a view", ["coins", "volume"], "0 rows"
         },
         {
             "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;" +
             "INSERT INTO prefs VALUES ('coins', 0, 12), ('volume', 1, 0.5);" +
             "CREATE TRIGGER doubler AFTER INSERT ON prefs BEGIN UPDATE prefs SET value = value * 2 WHERE key = new.key; END;",
-            "a trigger doubler acts on its prefs table", ["coins", "volume"]
+            "a trigger doubler acts on its prefs table", ["coins", "volume"], "0 rows"
         },
         {
             "CREATE TABLE prefs (key TEXT, kind INTEGER, value); INSERT INTO prefs VALUES ('coins', 0, 12), ('volume', 1, 0.5);",
-            "another shape", ["coins", "volume"]
+            "another shape", ["coins", "volume"], "0 rows"
+        },
+        {
+            "CREATE TABLE prefs (id INTEGER PRIMARY KEY, data BLOB); INSERT INTO prefs(data) VALUES (x'00');",
+            "another shape", [], "1 row"
         },
         {
             "CREATE TABLE other (x); CREATE INDEX Prefs ON other(x);",
-            "prefs is an index", []
+            "prefs is an index", [], "0 rows"
         },
     };
 
     [Theory]
     [MemberData(nameof(Schemas))]
-    public void Something_else_named_prefs_is_set_aside_and_its_rows_carried_where_it_has_them(string schema, string says, string[] carried)
+    public void Something_else_named_prefs_is_set_aside_and_its_rows_carried_where_it_has_them(string schema, string says, string[] carried, string lost)
     {
         using var temp = new PrefsTempFolder();
         string path = temp.File("prefs.db");
@@ -157,7 +161,7 @@ public class DamagedStoreRecoveryTests
 
         string warning = OpenDamaged(path);
         Assert.Contains(says, warning);
-        Assert.Contains($"Carried over {carried.Length} rows that could still be read; 0 rows lost.", warning);
+        Assert.Contains($"Carried over {carried.Length} rows that could still be read; {lost} lost.", warning);
         Assert.Equal(original, File.ReadAllBytes(SetAside(temp)));
 
         var sink = new CapturingLogSink();
