@@ -11,7 +11,8 @@ namespace Quarnis.Platform;
 /// </summary>
 static class PreferenceSalvage
 {
-    // Seeks spent narrowing down the unreadable part of a rowid table; each is one short read.
+    // Seeks spent looking for readable rows between bad pages; each is a short read that fails
+    // fast on a bad page, so the whole budget costs milliseconds, once, after damage.
     const int ProbeBudget = 256;
 
     /// <summary>One row as stored: the value keeps the type SQLite held it in.</summary>
