@@ -24,6 +24,8 @@ public sealed class PreferenceStore : IDisposable
 
     const int SqliteReadOnly = 8, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
+    const string NotADatabase = "not a database file";
+
     static readonly string[] Companions = { "-wal", "-shm", "-journal" };
 
     readonly object gate = new();
@@ -104,8 +106,9 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Opens (or creates) the store at <paramref name="path"/>. A damaged file is moved aside,
-    /// with a warning in the log, and a fresh store takes its place.
+    /// Opens (or creates) the store at <paramref name="path"/>. A damaged file is moved aside and
+    /// a fresh store takes its place, holding every row that could still be read from the old
+    /// one; the warning in the log says how many were carried and how many lost.
     /// </summary>
     public static PreferenceStore Open(string path)
     {
@@ -118,12 +121,30 @@ public sealed class PreferenceStore : IDisposable
         if (connection == null)
         {
             string moved = MoveAside(full);
-            Debug.LogWarning($"Preferences file {full} is damaged ({damage}); moved it to {moved} and started a fresh one.");
+            // Junk from the first byte has no rows to give.
+            var salvaged = damage == NotADatabase
+                ? new PreferenceSalvage.Result(new List<PreferenceSalvage.Row>(), 0)
+                : PreferenceSalvage.From(moved, Companions);
+            string problem = damage!;
             connection = TryOpenFile(full, out damage)
                 ?? throw new IOException($"A fresh preferences file at {full} could not be made ({damage}).");
+            try
+            {
+                PreferenceSalvage.Into(connection, salvaged.Rows);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+            string lost = salvaged.Lost is { } count ? RowCount(count) : "an unknown number of rows";
+            Debug.LogWarning($"Preferences file {full} is damaged ({problem}); moved it to {moved} and started a fresh one. " +
+                             $"Carried over {RowCount(salvaged.Rows.Count)} that could still be read; {lost} lost.");
         }
         return new PreferenceStore(connection, full);
     }
+
+    static string RowCount(int count) => count == 1 ? "1 row" : $"{count.ToString(CultureInfo.InvariantCulture)} rows";
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, or, when that cannot be done (a folder in the
@@ -245,9 +266,9 @@ public sealed class PreferenceStore : IDisposable
             }
 
             // Checked before anything is written, so a file set aside keeps the bytes it had.
-            if (!SchemaFits(connection))
+            damage = SchemaProblem(connection);
+            if (damage != null)
             {
-                damage = "its prefs table has other columns";
                 connection.Dispose();
                 return null;
             }
@@ -289,22 +310,51 @@ public sealed class PreferenceStore : IDisposable
         Span<byte> header = stackalloc byte[16];
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         int read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-        return read == header.Length && header.SequenceEqual("SQLite format 3\0"u8) ? null : "not a database file";
+        return read == header.Length && header.SequenceEqual("SQLite format 3\0"u8) ? null : NotADatabase;
     }
 
     static void CreateSchema(SqliteConnection connection) =>
         // No type on value: SQLite keeps each value as integer, real or text as given.
         Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
 
-    /// <summary>True when there is no prefs table yet, or it is ours.</summary>
-    static bool SchemaFits(SqliteConnection connection)
+    /// <summary>
+    /// Null when there is no prefs table yet, or it is ours and nothing else hangs on it; else
+    /// what is in the way. A view, a trigger or another shape would quietly take or bend writes.
+    /// </summary>
+    static string? SchemaProblem(SqliteConnection connection)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
-        using var reader = command.ExecuteReader();
-        var columns = new List<string>();
-        while (reader.Read()) columns.Add(reader.GetString(0));
-        return columns.Count == 0 || (columns.Count == 3 && columns[0] == "key" && columns[1] == "kind" && columns[2] == "value");
+        using (var objects = connection.CreateCommand())
+        {
+            objects.CommandText = "SELECT type, name FROM sqlite_schema " +
+                                  "WHERE name = $name COLLATE NOCASE OR (type = 'trigger' AND tbl_name = $name COLLATE NOCASE)";
+            objects.Parameters.AddWithValue("$name", "prefs");
+            using var reader = objects.ExecuteReader();
+            while (reader.Read())
+            {
+                string type = reader.GetString(0);
+                if (type == "trigger") return $"a trigger {reader.GetString(1)} acts on its prefs table";
+                if (type != "table") return $"prefs is {(type == "index" ? "an" : "a")} {type}, not a table";
+            }
+        }
+
+        var columns = new List<(string name, long pk)>();
+        using (var info = connection.CreateCommand())
+        {
+            info.CommandText = "SELECT name, pk FROM pragma_table_info($name) ORDER BY cid";
+            info.Parameters.AddWithValue("$name", "prefs");
+            using var reader = info.ExecuteReader();
+            while (reader.Read()) columns.Add((reader.GetString(0), reader.GetInt64(1)));
+        }
+        if (columns.Count == 0) return null;
+        bool ours = columns is [("key", 1), ("kind", 0), ("value", 0)];
+        if (ours)
+        {
+            using var list = connection.CreateCommand();
+            list.CommandText = "SELECT wr FROM pragma_table_list WHERE schema = 'main' AND name = $name COLLATE NOCASE";
+            list.Parameters.AddWithValue("$name", "prefs");
+            ours = list.ExecuteScalar() is long withoutRowid && withoutRowid == 1;
+        }
+        return ours ? null : "its prefs table has another shape";
     }
 
     static void Execute(SqliteConnection connection, string sql)

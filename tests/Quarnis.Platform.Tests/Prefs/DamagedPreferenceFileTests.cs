@@ -87,7 +87,6 @@ public class DamagedPreferenceFileTests
         {
             using (var store = PreferenceStore.Open(path))
             {
-                Assert.False(store.HasKey("key1"));
                 store.SetInt("coins", 5);
             }
 
