@@ -37,6 +37,7 @@ public class DemoSmokeTests
             Assert.True(File.Exists(shot), $"no screenshot at {shot}; the game said:\n{run.Output}");
             // Without a sound card (as here) the game says so once; the sound library's own lines stay off the console.
             Assert.DoesNotContain("ALSA lib", run.Output);
+            Assert.DoesNotContain("AUDIO: Failed", run.Output);
             string logFile = Path.Combine(folder, "data", "Quarnis", "quarnis.log");
             Assert.True(File.Exists(logFile), "no log file in the user's data folder");
             Assert.Contains("Screenshot saved to", File.ReadAllText(logFile));

@@ -29,7 +29,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         AlsaMessages.Silence();
         try
         {
+            // Without a device raylib warns too; the game's own line below is the one a player needs.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ready = Raylib.IsAudioDeviceReady();
             if (ready)
             {
