@@ -75,8 +75,7 @@ public class MenuPlaceholderScreen : MonoBehaviour
     {
         bool back = MenuManager.ComingForLevels;
         MenuManager.ComingForLevels = false;
-        // The first level is open from the start, so winning it opens the next.
-        if (PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels) < 1) PlayerPrefs.SetInt(PreferenceKeys.UnlockedLevels, 1);
+        MenuManager.OpenFirstLevel();
         level = Math.Clamp(MenuManager.CurrentLevel, 1, LevelTable.LevelCount);
         if (raceLabel != null) raceLabel.text = back ? "Race again" : "Race";
         race?.onClick.AddListener(Race);

@@ -53,7 +53,7 @@ internal static class DevEntry
             {
                 levelApplied = true;
                 // The menu opens level 1 on a fresh store; without it a first win here would open nothing.
-                if (PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels) < 1) PlayerPrefs.SetInt(PreferenceKeys.UnlockedLevels, 1);
+                MenuManager.OpenFirstLevel();
                 PlayerPrefs.SetString(PreferenceKeys.RaceType, level.RaceType);
                 PlayerPrefs.SetString(PreferenceKeys.AiDifficulty, level.AiDifficulty);
                 PlayerPrefs.SetInt(PreferenceKeys.Laps, level.Laps);

@@ -65,6 +65,16 @@ public class SoundManager : MonoBehaviour
     public virtual void SetVolume() => AudioListener.volume = SavedMasterVolume();
 
     /// <summary>
+    /// Puts the saved volume back after a pause, through the scene's manager when there is one;
+    /// without one the race would otherwise stay mute.
+    /// </summary>
+    public static void RestoreSavedVolume()
+    {
+        if (instance != null) instance.SetVolume();
+        else AudioListener.volume = SavedMasterVolume();
+    }
+
+    /// <summary>
     /// A saved volume that is not a number, is negative, or was saved as another kind of value
     /// counts as none saved: a damaged store must not mute the game. Above 1 is full volume.
     /// </summary>

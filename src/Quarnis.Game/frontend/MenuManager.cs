@@ -16,4 +16,10 @@ public class MenuManager : MonoBehaviour
     public List<int> BikeMaxSpeed = new();
 
     public override void Start() => mee = this;
+
+    /// <summary>Level 1 is open from the start, so winning it opens the next (the menu's first write).</summary>
+    public static void OpenFirstLevel()
+    {
+        if (PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels) < 1) PlayerPrefs.SetInt(PreferenceKeys.UnlockedLevels, 1);
+    }
 }

@@ -221,7 +221,7 @@ public partial class RaceUI
             rm._raceState = RaceState.Racing;
             Debug.Log("-----------------paused restart");
             Time.timeScale = 1f;
-            RestoreVolume();
+            SoundManager.RestoreSavedVolume();
             rm.MakeFaillForcily();
             return;
         }
@@ -244,13 +244,6 @@ public partial class RaceUI
         Time.timeScale = 1f;
         MenuManager.ComingForLevels = true;
         SceneManager.LoadScene(menuScene);
-    }
-
-    static void RestoreVolume()
-    {
-        var sound = SoundManager.instance;
-        if (sound != null) sound.SetVolume();
-        else AudioListener.volume = SoundManager.SavedMasterVolume();
     }
 
     // ---- fades ---------------------------------------------------------------------------

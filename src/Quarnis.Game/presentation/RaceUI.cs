@@ -392,60 +392,24 @@ public partial class RaceUI : MonoBehaviour
 
     int CurrentRacers => RankManager.instance != null ? RankManager.instance.currentRacers : 0;
 
-    void DefaultUI(RaceManager rm)
-    {
-        WriteRank(player!.rank, CurrentRacers);
-        WriteLap(player.lap, rm.totalLaps, "Lap ", true);
-        WriteLapClock("Current         ", player.lapTimeCounter);
-        WriteTotalClock(player.totalTimeCounter);
-        WritePrevAndBest(rm, true);
-        shownPage = rm._raceType;
-    }
+    const string CurrentWord = "Current         ";
 
-    void TimeTrialUI(RaceManager rm)
-    {
-        WriteRank(player!.rank, CurrentRacers);
-        WriteLap(player.lap, 0, "Lap ", false);
-        WriteLapClock("Current         ", player.lapTimeCounter);
-        WriteTotalClock(player.totalTimeCounter);
-        WritePrevAndBest(rm, true);
-        shownPage = RaceType.TimeTrial;
-    }
+    void DefaultUI(RaceManager rm) =>
+        WritePage(rm._raceType, true, player!.lap, rm.totalLaps, "Lap ", true, CurrentWord, player.lapTimeCounter, true);
 
-    void CheckpointRaceUI(RaceManager rm)
-    {
-        WriteRank(player!.rank, CurrentRacers);
-        WriteLap(player.checkpoint, player.checkpoints.Count * rm.totalLaps, "CP ", true);
-        WriteLapClock("Time : ", player.lapTimeCounter);
-        if (shownPage != RaceType.Checkpoints)
-        {
-            Clear(racingUI.totalTime);
-            Clear(racingUI.previousLapTime);
-            shownTotalClock = long.MinValue;
-        }
-        WritePrevAndBest(rm, false);
-        shownPage = RaceType.Checkpoints;
-    }
+    // A time trial has no lap count.
+    void TimeTrialUI(RaceManager rm) =>
+        WritePage(RaceType.TimeTrial, true, player!.lap, 0, "Lap ", false, CurrentWord, player.lapTimeCounter, true);
 
-    void EliminationRaceUI(RaceManager rm)
-    {
-        WriteRank(player!.rank, CurrentRacers);
-        WriteLap(player.lap, rm.totalLaps, "Lap ", true);
-        WriteLapClock("Time : ", rm.eliminationCounter);
-        WriteTotalClock(player.totalTimeCounter);
-        WritePrevAndBest(rm, true);
-        shownPage = RaceType.Elimination;
-    }
+    void CheckpointRaceUI(RaceManager rm) =>
+        WritePage(RaceType.Checkpoints, true, player!.checkpoint, player.checkpoints.Count * rm.totalLaps, "CP ", true, "Time : ", player.lapTimeCounter, false);
+
+    void EliminationRaceUI(RaceManager rm) =>
+        WritePage(RaceType.Elimination, true, player!.lap, rm.totalLaps, "Lap ", true, "Time : ", rm.eliminationCounter, true);
 
     void DriftRaceUI(RaceManager rm)
     {
-        if (shownPage != RaceType.Drift) Clear(racingUI.rank);
-        WriteLap(player!.lap, rm.totalLaps, "Lap ", true);
-        WriteLapClock("Time ", player.lapTimeCounter);
-        WriteTotalClock(player.totalTimeCounter);
-        WritePrevAndBest(rm, true);
-        shownPage = RaceType.Drift;
-
+        WritePage(RaceType.Drift, false, player!.lap, rm.totalLaps, "Lap ", true, "Time ", player.lapTimeCounter, true);
         var d = driftpointcontroller;
         if (d == null) return;
         Span<char> buf = stackalloc char[48];
@@ -563,23 +527,43 @@ public partial class RaceUI : MonoBehaviour
         b.Append((int)(seconds * 100f) % 100, 2);
     }
 
-    void WritePrevAndBest(RaceManager rm, bool withPrevious)
+    /// <summary>
+    /// One race type's page of the shared texts: its rank, lap (or checkpoint) line and clock,
+    /// the total and last-lap times where it has them, and the best lap. A text the page leaves
+    /// out is emptied when the page first shows.
+    /// </summary>
+    void WritePage(RaceType page, bool withRank, int lap, int lapOf, string lapWord, bool withLapCount, string clockWord, float clock, bool withTotals)
     {
-        if (withPrevious && racingUI.previousLapTime != null)
+        if (page != shownPage)
         {
-            var prev = GetPrevLapTime();
-            if (!ReferenceEquals(prev, racingUI.previousLapTime.text) && prev != racingUI.previousLapTime.text) racingUI.previousLapTime.text = prev;
-        }
-        if (racingUI.bestLapTime != null)
-        {
-            // The stored best changes only at a lap end, so the store is read then, not every frame.
-            if (bestTimeShown == null || player!.lap != bestTimeLap)
+            shownPage = page;
+            shownRank = shownLap = int.MinValue;
+            shownLapClock = shownTotalClock = long.MinValue;
+            if (!withRank) Clear(racingUI.rank);
+            if (!withTotals)
             {
-                bestTimeLap = player!.lap;
-                bestTimeShown = GetBestLapTime();
-                racingUI.bestLapTime.text = bestTimeShown;
+                Clear(racingUI.totalTime);
+                Clear(racingUI.previousLapTime);
             }
         }
+        if (withRank) WriteRank(player!.rank, CurrentRacers);
+        WriteLap(lap, lapOf, lapWord, withLapCount);
+        WriteLapClock(clockWord, clock);
+        if (withTotals)
+        {
+            WriteTotalClock(player!.totalTimeCounter);
+            SetString(racingUI.previousLapTime, GetPrevLapTime());
+        }
+        WriteBest();
+    }
+
+    void WriteBest()
+    {
+        // The stored best changes only at a lap end, so the store is read then, not every frame.
+        if (racingUI.bestLapTime == null || (bestTimeShown != null && player!.lap == bestTimeLap)) return;
+        bestTimeLap = player!.lap;
+        bestTimeShown = GetBestLapTime();
+        racingUI.bestLapTime.text = bestTimeShown;
     }
 
     [NonSerialized] string? prevLapSource;

@@ -443,10 +443,7 @@ public partial class RaceManager : MonoBehaviour
         {
             SwitchRaceState(RaceState.Racing);
             Time.timeScale = 1f;
-            var sound = SoundManager.instance;
-            if (sound != null) sound.SetVolume();
-            // Without a sound manager the saved volume is restored here, or the race stays mute.
-            else AudioListener.volume = SoundManager.SavedMasterVolume();
+            SoundManager.RestoreSavedVolume();
         }
         else
         {
@@ -469,6 +466,6 @@ public partial class RaceManager : MonoBehaviour
     internal static void ShowRaceInfo(string text, float seconds)
     {
         var ui = RaceUI.instance;
-        if (ui != null) ui.StartCoroutine(ui.RaceInfo(text, seconds, Color.white));
+        if (ui != null) ui.ShowRaceInfo(text, seconds, Color.white);
     }
 }
