@@ -11,6 +11,9 @@ namespace Quarnis.Platform;
 /// <remarks>
 /// One connection per store, guarded by a lock: calls from several threads queue up, and a batch
 /// holds the lock until it ends, so other threads never slip their writes into it.
+/// A write that finds the file's write lock held by another program for more than a moment is
+/// not waited for: it joins <see cref="PendingWrites"/>, reads see it at once, and a timer
+/// commits the queue, in order, as soon as the lock is free.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
@@ -18,6 +21,13 @@ public sealed class PreferenceStore : IDisposable
     // Another game's commit takes microseconds; a lock held longer than this is someone else's
     // long job, and the frame thread must not stall behind it for more than a moment.
     const int BusyTimeoutMs = 2_000;
+    // A single set waits no longer than this for the lock before it is queued instead: short
+    // enough not to be seen in a frame, long enough for another game's commit to finish.
+    const int QuickWaitMs = 20;
+    const int RetryEveryMs = 100;
+    // On closing, the queue is the last chance; the game is leaving, so it may wait a little.
+    const int FinalWaitMs = 5_000;
+    const int SqliteOk = 0, SqliteBusy = 5, SqliteLocked = 6;
 
     // The value type of a key, as stored in the kind column.
     const long KindInt = 0, KindFloat = 1, KindString = 2;
@@ -34,6 +44,8 @@ public sealed class PreferenceStore : IDisposable
     SqliteTransaction? transaction;
     int batchDepth;
     bool disposed;
+    readonly PendingWrites pending = new();
+    Timer? retry;
 
     /// <summary>The file behind the store; null for an in-memory store.</summary>
     public string? Path { get; }
@@ -46,6 +58,15 @@ public sealed class PreferenceStore : IDisposable
     /// asked for or it opened.
     /// </summary>
     public string? FallbackReason { get; private init; }
+
+    /// <summary>Writes waiting for another program to let go of the file; 0 when all are committed.</summary>
+    public int PendingWriteCount
+    {
+        get
+        {
+            lock (gate) return pending.Count;
+        }
+    }
 
     PreferenceStore(SqliteConnection connection, string? path)
     {
@@ -391,13 +412,13 @@ public sealed class PreferenceStore : IDisposable
 
     // ---- values ----
 
-    public void SetInt(string key, int value) => Set(setInt, key, (long)value);
+    public void SetInt(string key, int value) => Set(KindInt, key, (long)value);
 
     // Stored as a double, which holds every float exactly. SQLite has no NaN, so NaN is stored
     // as NULL and read back as float.NaN.
-    public void SetFloat(string key, float value) => Set(setFloat, key, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value) => Set(KindFloat, key, float.IsNaN(value) ? DBNull.Value : (double)value);
 
-    public void SetString(string key, string value) => Set(setString, key, value ?? "");
+    public void SetString(string key, string value) => Set(KindString, key, value ?? "");
 
     /// <summary>
     /// Adds <paramref name="delta"/> to the int at <paramref name="key"/> (starting from
@@ -410,27 +431,11 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            addInt.Parameters[0].Value = key;
-            addInt.Parameters[1].Value = Math.Clamp((long)defaultValue + delta, int.MinValue, int.MaxValue);
-            addInt.Parameters[2].Value = (long)delta;
-            if (transaction != null)
-            {
-                addInt.Transaction = transaction;
-                return (int)(long)addInt.ExecuteScalar()!;
-            }
-            // IMMEDIATE, as a batch is: the write lock is taken before the value is read.
-            using var own = connection.BeginTransaction(deferred: false);
-            addInt.Transaction = own;
-            try
-            {
-                int value = (int)(long)addInt.ExecuteScalar()!;
-                own.Commit();
-                return value;
-            }
-            finally
-            {
-                addInt.Transaction = null;
-            }
+            var write = new PendingWrites.Write(PendingWrites.Kind.Add, key, KindInt,
+                                                Math.Clamp((long)defaultValue + delta, int.MinValue, int.MaxValue), delta);
+            if (Write(write, out long value)) return (int)value;
+            // Queued: the value it will have, as far as this store can tell now.
+            return GetInt(key, defaultValue);
         }
     }
 
@@ -438,6 +443,8 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
+            if (pending.Count > 0)
+                return Resolve(key, out long kind, out object? value) && kind == KindInt && value is long l ? (int)l : defaultValue;
             using var reader = Read(key);
             if (!reader.Read() || reader.GetInt64(0) != KindInt || reader.IsDBNull(1)) return defaultValue;
             return (int)reader.GetInt64(1);
@@ -448,6 +455,11 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
+            if (pending.Count > 0)
+            {
+                if (!Resolve(key, out long kind, out object? value) || kind != KindFloat) return defaultValue;
+                return value is double d ? (float)d : float.NaN;
+            }
             using var reader = Read(key);
             if (!reader.Read() || reader.GetInt64(0) != KindFloat) return defaultValue;
             return reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1);
@@ -458,6 +470,8 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
+            if (pending.Count > 0)
+                return Resolve(key, out long kind, out object? value) && kind == KindString && value is string s ? s : defaultValue;
             using var reader = Read(key);
             if (!reader.Read() || reader.GetInt64(0) != KindString || reader.IsDBNull(1)) return defaultValue;
             return reader.GetString(1);
@@ -469,6 +483,7 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            if (pending.Count > 0) return Resolve(key, out _, out _);
             Ready(has);
             has.Parameters[0].Value = key;
             return has.ExecuteScalar() != null;
@@ -480,9 +495,8 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            Ready(delete);
-            delete.Parameters[0].Value = key;
-            delete.ExecuteNonQuery();
+            ThrowIfDisposed();
+            Write(new PendingWrites.Write(PendingWrites.Kind.Delete, key, 0, null, 0), out _);
         }
     }
 
@@ -490,15 +504,22 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
-            Ready(deleteAll);
-            deleteAll.ExecuteNonQuery();
+            ThrowIfDisposed();
+            Write(new PendingWrites.Write(PendingWrites.Kind.DeleteAll, null, 0, null, 0), out _);
         }
     }
 
-    /// <summary>Nothing to do: every set is already committed when it returns.</summary>
+    /// <summary>
+    /// Every set is committed when it returns, unless another program held the file: then this
+    /// tries once more, at once, to commit what waits.
+    /// </summary>
     public void Save()
     {
-        lock (gate) ThrowIfDisposed();
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (pending.Count > 0) TryCommitPending(QuickWaitMs);
+        }
     }
 
     /// <summary>
@@ -525,9 +546,12 @@ public sealed class PreferenceStore : IDisposable
             transaction = outer;
             try
             {
+                // Writes still queued were made first, so they land first, in this same commit.
+                foreach (var write in pending.All) Apply(write);
                 work();
                 ThrowIfDisposed();
                 outer.Commit();
+                PendingCommitted();
             }
             catch
             {
@@ -572,16 +596,163 @@ public sealed class PreferenceStore : IDisposable
         try { undo(); } catch (SqliteException) { } catch (InvalidOperationException) { }
     }
 
-    void Set(SqliteCommand command, string key, object value)
+    void Set(long kind, string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            Ready(command);
-            command.Parameters[0].Value = key;
-            command.Parameters[1].Value = value;
-            command.ExecuteNonQuery();
+            ThrowIfDisposed();
+            Write(new PendingWrites.Write(PendingWrites.Kind.Set, key, kind, value, 0), out _);
         }
+    }
+
+    /// <summary>
+    /// Commits one write now (inside a batch, with it) and gives an add's new value; or, when
+    /// writes already wait or the lock stays taken for more than a moment, queues it and says false.
+    /// </summary>
+    bool Write(PendingWrites.Write write, out long value)
+    {
+        if (transaction != null)
+        {
+            value = Apply(write);
+            return true;
+        }
+        if (pending.Count == 0 && BeginImmediate(QuickWaitMs))
+        {
+            try
+            {
+                value = Apply(write);
+                Exec("COMMIT");
+            }
+            catch
+            {
+                TryQuietly(() => Exec("ROLLBACK"));
+                throw;
+            }
+            return true;
+        }
+        Queue(write);
+        value = 0;
+        return false;
+    }
+
+    long Apply(PendingWrites.Write write)
+    {
+        SqliteCommand command;
+        switch (write.Kind)
+        {
+            case PendingWrites.Kind.Set:
+                command = write.ValueKind switch { KindInt => setInt, KindFloat => setFloat, _ => setString };
+                Ready(command);
+                command.Parameters[0].Value = write.Key;
+                command.Parameters[1].Value = write.Value;
+                command.ExecuteNonQuery();
+                return 0;
+            case PendingWrites.Kind.Add:
+                Ready(addInt);
+                addInt.Parameters[0].Value = write.Key;
+                addInt.Parameters[1].Value = write.Value;
+                addInt.Parameters[2].Value = write.Delta;
+                return (long)addInt.ExecuteScalar()!;
+            case PendingWrites.Kind.Delete:
+                Ready(delete);
+                delete.Parameters[0].Value = write.Key;
+                delete.ExecuteNonQuery();
+                return 0;
+            default:
+                Ready(deleteAll);
+                deleteAll.ExecuteNonQuery();
+                return 0;
+        }
+    }
+
+    /// <summary>
+    /// Takes the write lock, waiting at most <paramref name="waitMs"/>; false when another
+    /// program keeps it. Asked of SQLite itself: the data layer's own retry waits a second or more.
+    /// </summary>
+    bool BeginImmediate(int waitMs)
+    {
+        var db = connection.Handle;
+        SQLitePCL.raw.sqlite3_busy_timeout(db, waitMs);
+        int code = SQLitePCL.raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        SQLitePCL.raw.sqlite3_busy_timeout(db, BusyTimeoutMs);
+        if (code == SqliteOk) return true;
+        if (code is SqliteBusy or SqliteLocked) return false;
+        throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), code);
+    }
+
+    void Exec(string sql)
+    {
+        var db = connection.Handle;
+        int code = SQLitePCL.raw.sqlite3_exec(db, sql);
+        if (code != SqliteOk) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), code);
+    }
+
+    void Queue(PendingWrites.Write write)
+    {
+        if (pending.Count == 0)
+        {
+            Debug.LogWarning($"Preferences file {Path} is locked by another program; changes wait and are saved as soon as it is free.");
+            retry ??= new Timer(_ => RetryPending());
+            retry.Change(RetryEveryMs, RetryEveryMs);
+        }
+        pending.Add(write);
+    }
+
+    void RetryPending()
+    {
+        lock (gate)
+        {
+            if (disposed || pending.Count == 0) return;
+            try
+            {
+                TryCommitPending(QuickWaitMs);
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                // Kept for the next try; a timer thread must not take the game down.
+                Debug.LogWarning($"Preferences file {Path}: waiting changes could not be saved yet ({e.Message.TrimEnd('.')}).");
+            }
+        }
+    }
+
+    bool TryCommitPending(int waitMs)
+    {
+        if (!BeginImmediate(waitMs)) return false;
+        try
+        {
+            foreach (var write in pending.All) Apply(write);
+            Exec("COMMIT");
+        }
+        catch
+        {
+            TryQuietly(() => Exec("ROLLBACK"));
+            throw;
+        }
+        PendingCommitted();
+        return true;
+    }
+
+    void PendingCommitted()
+    {
+        if (pending.Count == 0) return;
+        Debug.Log($"Preferences file {Path} is free again; {pending.Count.ToString(CultureInfo.InvariantCulture)} waiting changes saved.");
+        pending.Clear();
+        retry?.Change(Timeout.Infinite, Timeout.Infinite);
+    }
+
+    /// <summary>The key's row in the file with the queued writes folded over it; false when it has none.</summary>
+    bool Resolve(string key, out long kind, out object? value)
+    {
+        bool exists;
+        using (var reader = Read(key))
+        {
+            exists = reader.Read();
+            kind = exists ? reader.GetInt64(0) : 0;
+            value = exists ? reader.GetValue(1) : null;
+        }
+        pending.Fold(key, ref exists, ref kind, ref value);
+        return exists;
     }
 
     SqliteDataReader Read(string key)
@@ -605,12 +776,29 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             if (disposed) return;
+            retry?.Dispose();
+            if (pending.Count > 0 && transaction == null) CommitPendingBeforeClosing();
             disposed = true;
             transaction?.Dispose();
             transaction = null;
             DisposeCommands();
             connection.Dispose();
         }
+    }
+
+    void CommitPendingBeforeClosing()
+    {
+        int waiting = pending.Count;
+        try
+        {
+            if (TryCommitPending(FinalWaitMs)) return;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Debug.LogWarning($"Preferences file {Path}: {waiting.ToString(CultureInfo.InvariantCulture)} waiting changes could not be saved ({e.Message.TrimEnd('.')}).");
+            return;
+        }
+        Debug.LogWarning($"Preferences file {Path} stayed locked by another program; {waiting.ToString(CultureInfo.InvariantCulture)} waiting changes could not be saved.");
     }
 
     void DisposeCommands()
