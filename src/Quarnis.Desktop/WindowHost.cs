@@ -38,7 +38,8 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // Past what any screen or X server takes, a window cannot even be made; within it, the
         // window is fitted to the screen it opens on.
-        Raylib.InitWindow(Math.Clamp(o.Width, 320, MaxSide), Math.Clamp(o.Height, 200, MaxSide), "Quarnis");
+        WindowStartGuard.Run(Environment.GetEnvironmentVariable("DISPLAY") ?? "",
+            () => Raylib.InitWindow(Math.Clamp(o.Width, 320, MaxSide), Math.Clamp(o.Height, 200, MaxSide), "Quarnis"));
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window (raylib's log above says why).";
