@@ -1,3 +1,5 @@
+using Quarnis.Platform.Tests;
+
 namespace Quarnis.Bench;
 
 /// <summary>A rolling 20,000-triangle road with motorbikes circling on it, for measuring the physics step.</summary>
@@ -30,35 +32,13 @@ public static class PhysicsScene
         return mc;
     }
 
-    /// <summary>A 200 kg bike with its roll frozen, on two 0.32 m wheels, on the racers' "IgnoreCollision" layer.</summary>
+    /// <summary>The tests' 200 kg bike with its roll frozen, on the racers' "IgnoreCollision" layer, driving a wide circle.</summary>
     public static Rigidbody Bike(Vector3 at, Quaternion facing)
     {
-        int layer = LayerMask.NameToLayer("IgnoreCollision");
-        var root = new GameObject("Bike") { layer = layer };
-        root.transform.SetPositionAndRotation(at, facing);
-        var box = root.AddComponent<BoxCollider>();
-        box.size = new Vector3(0.4f, 0.5f, 1.4f);
-        box.center = new Vector3(0f, 0.35f, 0f);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.mass = 200f;
-        rb.centerOfMass = new Vector3(0f, 0.1f, 0f);
-        rb.constraints = RigidbodyConstraints.FreezeRotationZ;
-        Wheel(root, "Front", 0.7f, 12f).steerAngle = 6f;
-        Wheel(root, "Rear", -0.7f, 15f).motorTorque = 120f;
-        return rb;
-    }
-
-    static WheelCollider Wheel(GameObject root, string name, float z, float mass)
-    {
-        var go = new GameObject(name) { layer = root.layer };
-        go.transform.SetParent(root.transform, false);
-        go.transform.localPosition = new Vector3(0f, 0f, z);
-        var w = go.AddComponent<WheelCollider>();
-        w.radius = 0.32f;
-        w.suspensionDistance = 0.2f;
-        w.suspensionSpring = new JointSpring { spring = 20000f, damper = 2500f, targetPosition = 0.5f };
-        w.mass = mass;
-        return w;
+        var rig = WheelRig.Bike(at, LayerMask.NameToLayer("IgnoreCollision"));
+        rig.body.transform.rotation = facing;
+        rig.Drive(motor: 120f, steer: 6f);
+        return rig.body;
     }
 
     /// <summary>The road and eight bikes spread over it, already rolling.</summary>
