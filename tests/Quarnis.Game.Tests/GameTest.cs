@@ -13,14 +13,7 @@ public abstract class GameTest : IDisposable
     {
         runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true });
         Debug.AddSink(log);
-        MenuManager.mee = null;
-        MenuManager.CurrentLevel = 1;
-        MenuManager.CurrentLevelReward = 1;
-        MenuManager.ComingForLevels = false;
-        RaceManager.StopAnims = false;
-        RaceUI.FailTimes = 0;
-        PlayerData.currency = 0;
-        AudioListener.volume = 1f;
+        GameStatics.Reset();
         SystemInfo.supportsAccelerometer = false;
         Resources.Unregister("RacerNames");
     }

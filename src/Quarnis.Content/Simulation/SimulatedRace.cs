@@ -84,6 +84,8 @@ public sealed class SimulatedRace : IDisposable
         difficulty = options.Difficulty ?? Enum.Parse<AiDifficulty>(level.AiDifficulty);
 
         runtime = new GameRuntime(new RuntimeOptions { RandomSeed = options.Seed, PrefsPath = options.PrefsPath });
+        // A race run after another in one process starts as the first did.
+        GameStatics.Reset();
         MenuManager.CurrentLevel = options.Level;
         // The rider's start-up reads the level's track record: here it carries the chosen difficulty.
         var chosen = difficulty;

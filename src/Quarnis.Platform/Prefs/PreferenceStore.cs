@@ -11,9 +11,10 @@ namespace Quarnis.Platform;
 /// <remarks>
 /// One connection per store, guarded by a lock: calls from several threads queue up, and a batch
 /// holds the lock until it ends, so other threads never slip their writes into it.
-/// A write that finds the file's write lock held by another program for more than a moment is
-/// not waited for: it joins <see cref="PendingWrites"/>, reads see it at once, and a timer
-/// commits the queue, in order, as soon as the lock is free.
+/// A set or delete that finds the file's write lock held by another program for more than a
+/// moment is not waited for (an add, whose sum the caller goes on from, waits up to two seconds
+/// first): it joins <see cref="PendingWrites"/>, reads see it at once, and a timer commits the
+/// queue, in order, as soon as the lock is free.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
@@ -433,7 +434,9 @@ public sealed class PreferenceStore : IDisposable
             ThrowIfDisposed();
             var write = new PendingWrites.Write(PendingWrites.Kind.Add, key, KindInt,
                                                 Math.Clamp((long)defaultValue + delta, int.MinValue, int.MaxValue), delta);
-            if (Write(write, out long value)) return (int)value;
+            // The caller goes on from the sum, so an add waits out another game's commit as a
+            // batch does; only a lock kept longer than that queues it.
+            if (Write(write, BusyTimeoutMs, out long value)) return (int)value;
             // Queued: the value it will have, as far as this store can tell now.
             return GetInt(key, defaultValue);
         }
@@ -496,7 +499,7 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            Write(new PendingWrites.Write(PendingWrites.Kind.Delete, key, 0, null, 0), out _);
+            Write(new PendingWrites.Write(PendingWrites.Kind.Delete, key, 0, null, 0), QuickWaitMs, out _);
         }
     }
 
@@ -505,7 +508,7 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            Write(new PendingWrites.Write(PendingWrites.Kind.DeleteAll, null, 0, null, 0), out _);
+            Write(new PendingWrites.Write(PendingWrites.Kind.DeleteAll, null, 0, null, 0), QuickWaitMs, out _);
         }
     }
 
@@ -602,22 +605,22 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            Write(new PendingWrites.Write(PendingWrites.Kind.Set, key, kind, value, 0), out _);
+            Write(new PendingWrites.Write(PendingWrites.Kind.Set, key, kind, value, 0), QuickWaitMs, out _);
         }
     }
 
     /// <summary>
     /// Commits one write now (inside a batch, with it) and gives an add's new value; or, when
-    /// writes already wait or the lock stays taken for more than a moment, queues it and says false.
+    /// writes already wait or the lock stays taken past <paramref name="waitMs"/>, queues it and says false.
     /// </summary>
-    bool Write(PendingWrites.Write write, out long value)
+    bool Write(PendingWrites.Write write, int waitMs, out long value)
     {
         if (transaction != null)
         {
             value = Apply(write);
             return true;
         }
-        if (pending.Count == 0 && BeginImmediate(QuickWaitMs))
+        if (pending.Count == 0 && BeginImmediate(waitMs))
         {
             try
             {

@@ -19,11 +19,7 @@ public abstract class RaceSceneTest : IDisposable
     {
         runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true });
         Debug.AddSink(log);
-        RaceManager.instance = null;
-        Levelmanager.mee = null;
-        MenuManager.mee = null;
-        MenuManager.CurrentLevel = 1;
-        RaceManager.StopAnims = false;
+        GameStatics.Reset();
         ContentRegistry.RegisterResources();
         RaceScenes.Built = c => content = c;
     }

@@ -13,15 +13,7 @@ public abstract class BikeTest : IDisposable
     {
         runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true });
         Debug.AddSink(log);
-        RaceManager.instance = null;
-        RaceUI.instance = null;
-        SoundManager.instance = null;
-        ReplayManager.instance = null;
-        RankManager.instance = null;
-        CameraManager.instance = null;
-        MenuManager.mee = null;
-        MenuManager.CurrentLevel = 1;
-        RaceManager.StopAnims = false;
+        GameStatics.Reset();
     }
 
     public virtual void Dispose()

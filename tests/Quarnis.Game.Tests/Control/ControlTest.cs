@@ -16,10 +16,7 @@ public abstract class ControlTest : IDisposable
     {
         runtime = new GameRuntime(new RuntimeOptions { Input = input, RethrowExceptions = true });
         Debug.AddSink(log);
-        MenuManager.mee = null;
-        MenuManager.CurrentLevel = 1;
-        RaceUI.Backmoving = false;
-        AudioListener.volume = 1f;
+        GameStatics.Reset();
         SystemInfo.supportsAccelerometer = false;
     }
 

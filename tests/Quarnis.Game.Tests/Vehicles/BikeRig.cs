@@ -81,16 +81,9 @@ public static class BikeRig
     }
 }
 
-/// <summary>Rule tests of the bike start from no race session and no managers.</summary>
+/// <summary>Rule tests of the bike start from no race session and no managers (the base clears them).</summary>
 public abstract class VehicleTest : GameTest
 {
-    protected VehicleTest()
-    {
-        RaceManager.instance = null;
-        RaceUI.instance = null;
-        SoundManager.instance = null;
-        ReplayManager.instance = null;
-    }
 
     protected const float Step = 0.02f;
 

@@ -61,8 +61,8 @@ public class ConcurrentWriterTests
         store.SetInt("coins", 10);
         store.SetString("gone", "x");
 
-        // Far longer than a write may keep a frame waiting.
-        using var probe = new ProbeProcess("hold", path, "3000");
+        // Far longer than a set may keep a frame waiting, and longer than an add waits.
+        using var probe = new ProbeProcess("hold", path, "4000");
         await probe.Expect("locked");
         store.SetInt("level", 4);
         store.SetInt("level", 5);
