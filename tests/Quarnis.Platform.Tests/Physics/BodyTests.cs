@@ -119,7 +119,7 @@ public sealed class BodyTests : PhysicsTest
     [InlineData(true)]
     public void A_body_sped_up_by_hand_each_step_does_not_pass_through_a_thin_wall(bool byForce)
     {
-        var wall = StaticBox(new Vector3(30f, 0f, 0f), new Vector3(0.1f, 4f, 4f), "Wall");
+        StaticBox(new Vector3(30f, 0f, 0f), new Vector3(0.1f, 4f, 4f), "Wall");
         var rb = Box(new Vector3(-20f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f), 1f);
         rb.useGravity = false;
         // Small changes each step, up to 60 m/s: 1.2 m a step against a wall 0.1 m thick.
@@ -133,7 +133,6 @@ public sealed class BodyTests : PhysicsTest
             Steps(1);
         }
         Assert.True(rb.transform.position.X < 30f, $"went through the wall to {rb.transform.position}");
-        Assert.NotNull(wall);
     }
 
     [Fact]

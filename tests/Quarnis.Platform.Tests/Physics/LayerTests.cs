@@ -29,14 +29,13 @@ public sealed class LayerTests : PhysicsTest
 
         // The race moves racers between layers while they drive.
         var solid = Box(new Vector3(10f, 6f, 0f), Vector3.One, 1f, "Solid", IgnoreCollision);
-        var block = StaticBox(new Vector3(10f, 1f, 0f), new Vector3(2f, 2f, 2f), "Block");
+        StaticBox(new Vector3(10f, 1f, 0f), new Vector3(2f, 2f, 2f), "Block");
         solid.gameObject.layer = 0;
         Seconds(2f);
         Assert.InRange(solid.transform.position.Y, 2.45f, 2.52f); // on top of the block
         solid.gameObject.layer = IgnoreCollision;
         Seconds(2f);
         Assert.InRange(solid.transform.position.Y, 0.47f, 0.52f); // dropped through it to the road
-        Assert.NotNull(block);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public sealed class QueryTests : PhysicsTest
         var ground = Ground();
         var low = StaticBox(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), "Low", layer: LayerMask.NameToLayer("Water"));
         var ignored = StaticBox(new Vector3(0f, 5f, 0f), new Vector3(2f, 2f, 2f), "Ignored", layer: LayerMask.NameToLayer("Ignore Raycast"));
-        var trigger = StaticBox(new Vector3(0f, 8f, 0f), new Vector3(2f, 2f, 2f), "Trigger", trigger: true);
+        StaticBox(new Vector3(0f, 8f, 0f), new Vector3(2f, 2f, 2f), "Trigger", trigger: true);
         Steps(1);
         var from = new Vector3(0f, 20f, 0f);
 
@@ -34,7 +34,6 @@ public sealed class QueryTests : PhysicsTest
         // Meshes are hit on their front faces only.
         Assert.False(Physics.Raycast(new Vector3(50f, -1f, 0f), Vector3.up, out _));
         Assert.False(Physics.Raycast(from, Vector3.zero, out _));
-        Assert.NotNull(trigger);
     }
 
     [Fact]
