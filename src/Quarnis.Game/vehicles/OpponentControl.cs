@@ -93,13 +93,10 @@ public class OpponentControl : MonoBehaviour
     public float AvoidanceSteer => avoidanceSteer;
     public float AvoidOffset => avoidOffset;
     public float StuckTimer => stuckTimer;
-    public float CautionRequired => cautionRequired;
     public float WanderRate => wanderRate;
     public float AccelerationFluctationRate => accelerationFluctationRate;
-    public bool InBrakezone => brakezone;
     public float BrakeSpeed => brakeSpeed;
     public Transform? OvertakeTarget => overtakeTarget;
-    public Transform? CloseAhead => closeAhead;
     public Vector3 AimPoint => offsetTargetPos;
 
     public override void Awake()
