@@ -337,8 +337,9 @@ public partial class MenuManager : MonoBehaviour
         _ => s.ToString(),
     };
 
-    // The panels follow the state behind a fade; without one (or when a fade already past its
-    // peak would not redraw again) they follow at once, so they never show a stale screen.
+    // The panels follow the state behind a fade. When no fade will redraw them (fading is off,
+    // or the overlay is showing for another reason, or a fade is already past its peak) they
+    // follow at once, so they never show a stale screen.
     void ChangeScreen()
     {
         if (!FadingOn)
@@ -346,7 +347,8 @@ public partial class MenuManager : MonoBehaviour
             UpdateUI();
             return;
         }
-        if (fadeCovering && fadePastPeak) UpdateUI();
+        bool fadeWillRedraw = fadeCovering ? !fadePastPeak : screenFade!.color.a <= 0f;
+        if (!fadeWillRedraw) UpdateUI();
         StartCoroutine(ScreenFadeInOut(fadeSpeed, nameof(UpdateUI)));
     }
 
