@@ -14,6 +14,7 @@ public static class MenuCatalogue
     static List<int> maxSpeeds = new();
     static List<Texture?> bikeTextures = new();
     static List<Texture?> personTextures = new();
+    static readonly Dictionary<int, Texture> fittedBodies = new(), fittedRims = new();
 
     static bool Live => owner != null && ReferenceEquals(owner, GameRuntime.Current);
 
@@ -26,6 +27,11 @@ public static class MenuCatalogue
     /// <summary>Keeps the menu's own lists (not copies), so later edits to a record reach the race too.</summary>
     public static void Install(MenuManager menu)
     {
+        if (!Live)
+        {
+            fittedBodies.Clear();
+            fittedRims.Clear();
+        }
         owner = GameRuntime.Current;
         vehicles = menu.menuVehicles;
         tracks = menu.menuTracks;
@@ -52,21 +58,35 @@ public static class MenuCatalogue
 
     public static Texture? RiderTexture(int index) => At(PersonMaterial, index);
 
+    /// <summary>Records the paint committed to a bike, for the race; the menu's display material may show another bike by then.</summary>
+    public static void FitBody(int index, Texture? texture) => Fit(fittedBodies, index, texture);
+
+    /// <summary>Records the rims committed to a bike, for the race.</summary>
+    public static void FitRims(int index, Texture? texture) => Fit(fittedRims, index, texture);
+
+    static void Fit(Dictionary<int, Texture> table, int index, Texture? texture)
+    {
+        if (texture == null) table.Remove(index);
+        else table[index] = texture;
+    }
+
     /// <summary>
-    /// The bodywork a bike races with: the colour fitted to it (which its body material carries
-    /// once fitted), else its own livery.
+    /// The bodywork a bike races with: the paint fitted to it (recorded when committed, else the
+    /// one its own body material carries), or else its livery.
     /// </summary>
     public static Texture? BodyTexture(int index)
     {
+        if (Live && fittedBodies.TryGetValue(index, out var fitted)) return fitted;
         var v = Vehicle(index);
-        if (v != null && v.vehicleBody?.mainTexture is { } fitted && PlayerPrefs.HasKey(PreferenceKeys.CurrentBodyColor(v.resourceName)))
-            return fitted;
+        if (v != null && v.vehicleBody?.mainTexture is { } worn && PlayerPrefs.HasKey(PreferenceKeys.CurrentBodyColor(v.resourceName)))
+            return worn;
         return At(BikeMaterial, index);
     }
 
     /// <summary>The rims fitted to a bike, or null when none are (the bike keeps its own).</summary>
     public static Texture? RimTexture(int index)
     {
+        if (Live && fittedRims.TryGetValue(index, out var fitted)) return fitted;
         var v = Vehicle(index);
         if (v == null || !PlayerPrefs.HasKey(PreferenceKeys.CurrentRim(v.resourceName))) return null;
         return v.VehicleRims?.mainTexture;

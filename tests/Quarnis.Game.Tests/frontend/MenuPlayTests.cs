@@ -125,7 +125,7 @@ public class MenuPlayTests : MenuTest
     }
 
     [Fact]
-    public void A_bike_without_fitted_parts_races_in_its_own_livery()
+    public void A_bike_races_in_its_livery_or_in_the_paint_committed_to_it()
     {
         OpenMenu();
         PlayerPrefs.SetInt(PreferenceKeys.MVehicleIndex, 0);
@@ -134,8 +134,18 @@ public class MenuPlayTests : MenuTest
         Assert.Null(MenuCatalogue.BodyTexture(9)); // an index past the lists gives nothing, not a crash
         Assert.False(MenuCatalogue.TryTopSpeed(9, out _));
 
+        // Paint committed to a bike is what it races in, whatever the shared display shows later.
+        var paint = new Texture2D(2, 2) { name = "Paint" };
+        MenuCatalogue.FitBody(2, paint);
+        menu.VehicleSelect();
+        menu.NextArrow();
+        Assert.Same(paint, MenuCatalogue.BodyTexture(2));
+        Assert.Same(liveries[1], body.mainTexture);
+
         Restart(null); // a new game: the old catalogue does not leak into it
         Assert.Empty(MenuCatalogue.menuVehicles);
         Assert.False(MenuCatalogue.TryTopSpeed(0, out _));
+        OpenMenu();
+        Assert.Same(liveries[2], MenuCatalogue.BodyTexture(2));
     }
 }
