@@ -1,5 +1,7 @@
 namespace Quarnis;
 
+public enum PurchaseResult { Bought, NotEnoughCurrency, AlreadyOwned }
+
 /// <summary>The player's currency, kept in memory and written to the store on every change.</summary>
 public static class PlayerData
 {
@@ -30,6 +32,37 @@ public static class PlayerData
     {
         if (currency > 0) currency -= amount;
         SaveCurrency();
+    }
+
+    /// <summary>
+    /// Pays for something and owns it in one transaction of the store: a kill at any moment leaves
+    /// either both done or neither. The balance checked is the stored one, as another game on the
+    /// same file may have spent it since this one last looked; <paramref name="owned"/> is asked
+    /// inside the transaction too, so nothing is paid for twice. <paramref name="grant"/> writes
+    /// the ownership keys.
+    /// </summary>
+    public static PurchaseResult TryPurchase(int price, Action grant, Func<bool>? owned = null)
+    {
+        price = Math.Max(0, price);
+        var result = PurchaseResult.NotEnoughCurrency;
+        int balance = currency;
+        PlayerPrefs.Batch(() =>
+        {
+            result = PurchaseResult.NotEnoughCurrency;
+            balance = PlayerPrefs.GetInt(PreferenceKeys.Currency, currency);
+            if (owned != null && owned())
+            {
+                result = PurchaseResult.AlreadyOwned;
+                return;
+            }
+            if (balance < price) return;
+            balance -= price;
+            PlayerPrefs.SetInt(PreferenceKeys.Currency, balance);
+            grant();
+            result = PurchaseResult.Bought;
+        });
+        currency = balance; // only once the transaction has committed
+        return result;
     }
 
     public static void SaveCurrency() => PlayerPrefs.SetInt(PreferenceKeys.Currency, currency);

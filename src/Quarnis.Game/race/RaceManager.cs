@@ -15,6 +15,10 @@ public partial class RaceManager : MonoBehaviour
     public static bool StopAnims;
 
     public GameObject? WinEffect;
+    /// <summary>Shared materials of the player's bike, rider and rims; the chosen bike's textures go on them at spawn.</summary>
+    public Material? BikeMaterial;
+    public Material? PersonMaterial;
+    public Material? RimMaterial;
     public AiDifficulty aiDifficulty = AiDifficulty.Custom;
     public RaceType _raceType = RaceType.Circuit;
     public RaceState _raceState = RaceState.StartingGrid;
@@ -273,14 +277,21 @@ public partial class RaceManager : MonoBehaviour
         else StartCoroutine(Countdown(countdownDelay));
     }
 
-    // The chosen bike's top speed from the menu's catalogue.
-    static void ApplySelectedBike(GameObject player)
+    // The chosen bike from the menu's catalogue, which outlives the menu scene: its top speed,
+    // and its livery, rider suit and fitted colour and rims on the player bike's shared materials.
+    void ApplySelectedBike(GameObject player)
     {
-        var menu = MenuManager.mee;
-        var bike = player.GetComponent<Motorbike_Controller>();
-        if (menu == null || bike == null) return;
         int index = PlayerPrefs.GetInt(PreferenceKeys.MVehicleIndex);
-        if (index >= 0 && index < menu.BikeMaxSpeed.Count) bike.topSpeed = menu.BikeMaxSpeed[index];
+        var bike = player.GetComponent<Motorbike_Controller>();
+        if (bike != null && MenuCatalogue.TryTopSpeed(index, out int top)) bike.topSpeed = top;
+        SetTexture(BikeMaterial, MenuCatalogue.BodyTexture(index));
+        SetTexture(PersonMaterial, MenuCatalogue.RiderTexture(index));
+        SetTexture(RimMaterial, MenuCatalogue.RimTexture(index));
+    }
+
+    static void SetTexture(Material? material, Texture? texture)
+    {
+        if (material != null && texture != null) material.mainTexture = texture;
     }
 
     public void SetRacerPreferences()
