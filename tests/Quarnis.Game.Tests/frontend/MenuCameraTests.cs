@@ -113,4 +113,32 @@ public class MenuCameraTests : ControlTest
         Assert.Equal(89.5f, go.transform.localEulerAngles.X, 2);
         Assert.NotNull(look);
     }
+
+    [Fact]
+    public void The_moving_menu_pieces_allocate_nothing_per_frame()
+    {
+        var cam = Orbit(0f, 0f);
+        var board = new GameObject("Arrow Board");
+        board.AddComponent<MeshFilter>().sharedMesh = PrimitiveMesh.Quad();
+        var shader = Shader.Find("Standard")!;
+        board.AddComponent<MeshRenderer>().sharedMaterials = new Material?[] { new(shader), new(shader) };
+        board.AddComponent<ArrowPanelAnimation>().indexValue = 1;
+        new GameObject("Pulse").AddComponent<ScaleObj>();
+        new GameObject("Look").AddComponent<LookCamera>();
+        input.PressMouse(0);
+        input.PressMouse(1);
+        Frames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            input.MoveMouse(640f + (i % 20), 360f + (i % 7));
+            Frames(1);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(0f, cam.velX);
+        Assert.NotEqual(0f, board.GetComponent<ArrowPanelAnimation>()!.offset);
+    }
 }
