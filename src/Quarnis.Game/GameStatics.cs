@@ -13,6 +13,7 @@ public static class GameStatics
         MenuManager.CurrentLevel = 1;
         MenuManager.CurrentLevelReward = 1;
         MenuManager.ComingForLevels = false;
+        MenuManager.draggingModel = false;
         Levelmanager.mee = null;
         PlayerData.currency = 0;
 

@@ -22,6 +22,9 @@ public static class PreferenceKeys
     public const string AutoAcceleration = "AutoAcceleration";
     public const string MobileControlType = "MobileControlType";
     public const string UnlockedLevels = "UnlockedLevels";
+    /// <summary>Desktop window settings, as boolean text; absent keeps what the command line chose.</summary>
+    public const string FullScreen = "FullScreen";
+    public const string VSync = "VSync";
 
     public const string LevelFlagPrefix = "levelss";
     public const string BodyColorPrefix = "BodyColor";

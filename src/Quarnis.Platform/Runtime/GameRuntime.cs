@@ -52,6 +52,7 @@ public sealed class GameRuntime : IDisposable
         Input.Reset();
         UIEventSystem.Reset();
         Advertisement.Reset();
+        Notifications.Reset();
         AudioListener.ResetAll();
         SoundMixer.ResetAll();
     }

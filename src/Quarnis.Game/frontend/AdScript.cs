@@ -1,0 +1,6 @@
+namespace Quarnis;
+
+/// <summary>Carried by menu objects; it has nothing to do.</summary>
+public class AdScript : MonoBehaviour
+{
+}
