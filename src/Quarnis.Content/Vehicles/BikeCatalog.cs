@@ -25,8 +25,8 @@ public sealed record RimItem(int ID, string name, int price, RimStyle? style, Co
 /// <remarks>
 /// Prices follow what the levels pay (a win pays the level's reward, second three quarters,
 /// third half; levels 1–5 pay 720 together, 6–10 1 600, 11–15 2 920, 16–20 4 860): each bike
-/// costs about four wins at the levels where its speed starts to matter, so the next one is
-/// always a few races away. Top speeds climb with the computer riders' (130 mph for the easiest,
+/// costs about three or four wins at the levels where its speed starts to matter, so the next
+/// one is always a few races away. Top speeds climb with the computer riders' (130 mph for the easiest,
 /// 170 for the hardest): the starter keeps up with the middle difficulties and the last bike
 /// beats the hardest. Colours cost about one race, rims a little more.
 /// </remarks>
@@ -86,7 +86,7 @@ public static class BikeCatalog
     [
         new(0, "Factory", 0, null, Hex("#C9CDD2")),
         new(1, "Gold Split", 150, RimStyle.SplitSpoke, Hex("#D9A521")),
-        new(2, "Black Y", 200, RimStyle.YSpoke, Hex("#2B2D31")),
+        new(2, "Black Y", 200, RimStyle.YSpoke, Hex("#4A4E55")),
         new(3, "Race White", 250, RimStyle.SevenSpoke, Hex("#EDEDEA")),
         new(4, "Carbon Disc", 350, RimStyle.Disc, Hex("#3A3D42")),
     ];

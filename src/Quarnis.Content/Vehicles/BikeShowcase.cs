@@ -79,9 +79,9 @@ public static class BikeShowcase
         else if (kind == Colours) for (int c = 1; c < BikeCatalog.Colours.Count; c++) looks.Add(((c - 1) % BikeCatalog.Count, c, -1));
         else for (int r = 0; r < BikeCatalog.Rims.Count; r++) looks.Add((r % BikeCatalog.Count, -1, r));
 
-        // Two staggered rows, the first look on the left of the front row.
-        int perRow = (looks.Count + 1) / 2;
-        float spacing = 2.4f, rowGap = 3.4f;
+        // Two staggered rows, the first look on the left of the front row; the rims in one row.
+        int perRow = kind == Rims ? looks.Count : (looks.Count + 1) / 2;
+        float spacing = kind == Rims ? 2.15f : 2.4f, rowGap = 3.4f;
         var heading = Quaternion.LookRotation(forward, Vector3.UnitY);
         for (int i = 0; i < looks.Count; i++)
         {
@@ -89,7 +89,7 @@ public static class BikeShowcase
             var model = BikeTemplates.Display(bike, colour, rim);
             int row = i / perRow, col = i % perRow;
             float along = ((perRow - 1) / 2f - col) * spacing - row * spacing / 2f;
-            model.transform.position = at.Position + forward * along + right * (row * rowGap) + new Vector3(0f, 0.01f, 0f);
+            model.transform.position = at.Position + forward * along + right * (row * rowGap + (kind == Rims ? RimRowOut : 0f)) + new Vector3(0f, 0.01f, 0f);
             // Turned to show the right flank, the rims square on, the others nose a little towards the camera.
             model.transform.rotation = heading * Quaternion.Euler(0f, kind == Rims ? 180f : 205f, 0f);
         }
@@ -100,11 +100,15 @@ public static class BikeShowcase
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 800f;
         float width = perRow * spacing + spacing / 2f;
-        float distance = width / (2f * MathF.Tan(18f * MathF.PI / 180f)) * 0.62f + 2f;
-        var focus = at.Position + right * (rowGap * 0.5f) - forward * (spacing / 4f) + new Vector3(0f, 0.6f, 0f);
-        camera.transform.position = focus - right * distance + new Vector3(0f, 3.2f, 0f);
+        float distance = width / (2f * MathF.Tan(18f * MathF.PI / 180f)) * (kind == Rims ? 0.5f : 0.62f) + 2f;
+        var focus = kind == Rims ? at.Position + right * RimRowOut + new Vector3(0f, 0.45f, 0f)
+            : at.Position + right * (rowGap * 0.5f) - forward * (spacing / 4f) + new Vector3(0f, 0.6f, 0f);
+        camera.transform.position = focus - right * distance + new Vector3(0f, kind == Rims ? 1.2f : 3.2f, 0f);
         camera.transform.LookAt(focus);
     }
+
+    /// <summary>The rims' row stands across the road, so the camera is close and still on the road.</summary>
+    const float RimRowOut = 4f;
 
     static void Showcase(TrackGeometry geometry, ShowcaseRider.Mode mode)
     {
