@@ -44,7 +44,7 @@ public sealed class RaceObjects
         rmObject.AddComponent<ReplayManager>();
         rmObject.AddComponent<RaceChart>();
         // Set up per race and pointing at this scene's objects, so they go with the scene.
-        rm.playerCar = SceneTemplates.Own(BikeTemplates.Player(), main);
+        rm.playerCar = SceneTemplates.Own(BikeTemplates.SelectedPlayer(), main);
         rm.opponentCars = SceneTemplates.Own(BikeTemplates.Opponents(), main);
 
         var ranks = Child(main, "Rank Manager").AddComponent<RankManager>();

@@ -1,8 +1,8 @@
 namespace Quarnis.Content;
 
 /// <summary>
-/// The visible bike, built in the chassis's space (ground at y = 0, +Z forward): bodywork in the
-/// livery's two colours, frame, engine and exhaust, the steering head with fork and bars, two
+/// The visible bike, built in the chassis's space (ground at y = 0, +Z forward): bodywork painted
+/// by its livery's texture, frame, engine and exhaust, the steering head with fork and bars, two
 /// wheels with tyres and rims, brake lights and the nitro flames. The chassis leans about the
 /// line where the tyres meet the road.
 /// </summary>
@@ -32,26 +32,50 @@ public static class BikeModel
         public Transform leftGrip = null!, rightGrip = null!, leftPeg = null!, rightPeg = null!;
     }
 
-    /// <summary>The bike's materials: body paint, trim paint, and everything coloured by its vertices.</summary>
-    public sealed class Materials(BikeLivery livery)
+    /// <summary>
+    /// The bike's materials: the painted bodywork and the rider's suit (each one texture from its
+    /// livery), the rims, everything else coloured by its vertices, and the brake lamp.
+    /// </summary>
+    public sealed class Materials
     {
-        public readonly Material body = Lit("Bike Body " + livery.name, livery.primary);
-        public readonly Material trim = Lit("Bike Trim " + livery.name, livery.secondary);
-        public readonly Material parts = Lit("Bike Parts", Color.white);
-        public readonly Material rider = Lit("Rider " + livery.name, Color.white);
-        public readonly Material rim = RimMaterial(livery);
-        public readonly Material brakeLight = Unlit("Brake Light", Color.FromHex("#FF2A1A"));
+        public readonly Material body, parts, rider, rim, brakeLight;
+
+        public Materials(BikeLivery livery) : this(livery, BikeTextures.Body(livery), BikeTextures.Suit(livery), BikeTextures.StockRim(livery)) { }
+
+        public Materials(BikeLivery livery, Texture2D bodyTexture, Texture2D suitTexture, Texture2D rimTexture)
+        {
+            body = Lit(BodyMaterialPrefix + livery.name, Color.white);
+            body.mainTexture = bodyTexture;
+            parts = Lit("Bike Parts", Color.white);
+            rider = Lit(RiderMaterialPrefix + livery.name, Color.white);
+            rider.mainTexture = suitTexture;
+            rim = new Material(Shader.Find("Transparent/Diffuse")!) { name = RimMaterialPrefix + livery.name, color = Color.white };
+            rim.mainTexture = rimTexture;
+            brakeLight = Unlit("Brake Light", Color.FromHex("#FF2A1A"));
+        }
     }
+
+    /// <summary>A built bike's painted materials, found by their renderers' names; null where a part is missing.</summary>
+    public static (Material? body, Material? rider, Material? rim) FindMaterials(GameObject bike)
+    {
+        Material? body = null, rider = null, rim = null;
+        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var m = r.sharedMaterial;
+            if (m == null) continue;
+            if (body == null && r.gameObject.name == "Bodywork") body = m;
+            else if (rim == null && r.gameObject.name == "Rim") rim = m;
+            else if (rider == null && m.name.StartsWith(RiderMaterialPrefix, StringComparison.Ordinal)) rider = m;
+        }
+        return (body, rider, rim);
+    }
+
+    public const string BodyMaterialPrefix = "Bike Body ";
+    public const string RiderMaterialPrefix = "Rider ";
+    public const string RimMaterialPrefix = "Rim ";
 
     static Material Lit(string name, Color c) => new(Shader.Find("Standard")!) { name = name, color = c };
     static Material Unlit(string name, Color c) => new(Shader.Find("Unlit/Color")!) { name = name, color = c };
-
-    static Material RimMaterial(BikeLivery livery)
-    {
-        var m = new Material(Shader.Find("Transparent/Diffuse")!) { name = "Rim " + livery.name, color = Color.Lerp(Color.white, livery.secondary, 0.35f) };
-        m.mainTexture = TextureLibrary.Shared.GetTexture(TextureNames.Rim);
-        return m;
-    }
 
     static GameObject Child(Transform parent, string name, Vector3 localPosition)
     {
@@ -67,30 +91,29 @@ public static class BikeModel
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
-    public static Parts Build(Transform root, BikeLivery livery, Materials m)
+    public static Parts Build(Transform root, Materials m)
     {
         var parts = new Parts();
         var chassis = Child(root, "Chassis", Vector3.Zero);
         parts.chassis = chassis;
         var c = chassis.transform;
 
-        // Paint in the livery's first colour: tank, nose fairing, tail.
+        // The painted shell: tank, nose fairing, belly fairing and tail read the livery's picture
+        // by where they face; the seat, the belly pan and the tail's top plate read its swatches,
+        // and the number boards on the tail its plate.
         var body = new LowPolyMesh()
+            .WithUv(LiveryUv.Body)
             .TaperZ(new(0f, 0.93f, -0.08f), new(0.34f, 0.2f), new(0f, 0.99f, 0.36f), new(0.3f, 0.22f))
             .TaperZ(new(0f, 0.86f, 0.32f), new(0.44f, 0.42f), new(0f, 0.9f, 0.86f), new(0.22f, 0.3f))
             .TaperZ(new(0f, 0.6f, 0.3f), new(0.44f, 0.26f), new(0f, 0.62f, 0.72f), new(0.3f, 0.18f))
-            .TaperZ(new(0f, 0.9f, -0.24f), new(0.3f, 0.16f), new(0f, 1.0f, -0.86f), new(0.14f, 0.1f));
-        Draw(Child(c, "Bodywork", Vector3.Zero), body.Build("Bodywork"), m.body);
-
-        // The second colour: seat hump, stripes down the fairing and along the tank, belly pan.
-        var trim = new LowPolyMesh()
+            .TaperZ(TailFrom, TailFromSize, TailTo, TailToSize)
+            .WithUv(LiveryUv.Seat)
             .TaperZ(new(0f, 0.88f, -0.05f), new(0.28f, 0.07f), new(0f, 0.95f, -0.5f), new(0.2f, 0.07f))
-            .Box(new(-0.225f, 0.86f, 0.58f), new(0.012f, 0.09f, 0.46f))
-            .Box(new(0.225f, 0.86f, 0.58f), new(0.012f, 0.09f, 0.46f))
-            .TaperZ(new(0f, 1.04f, -0.02f), new(0.08f, 0.02f), new(0f, 1.105f, 0.36f), new(0.07f, 0.02f))
+            .WithUv(LiveryUv.Belly)
             .TaperZ(new(0f, 0.34f, -0.15f), new(0.3f, 0.08f), new(0f, 0.42f, 0.45f), new(0.34f, 0.1f))
             .Box(new(0f, 1.0f, -0.72f), new(0.16f, 0.03f, 0.16f));
-        Draw(Child(c, "Trim", Vector3.Zero), trim.Build("Trim"), m.trim);
+        NumberBoards(body, -0.6f, -0.38f);
+        Draw(Child(c, "Bodywork", Vector3.Zero), body.Build("Bodywork"), m.body);
 
         // Mechanical parts, coloured per vertex.
         var mech = new LowPolyMesh();
@@ -150,6 +173,24 @@ public static class BikeModel
         BikeEffects.Flame(nitro.transform, new(0f, 0f, -0.05f), 0.2f).name = "Nitro Core";
 
         return parts;
+    }
+
+    static readonly Vector3 TailFrom = new(0f, 0.9f, -0.24f), TailTo = new(0f, 1.0f, -0.86f);
+    static readonly Vector2 TailFromSize = new(0.3f, 0.16f), TailToSize = new(0.14f, 0.1f);
+
+    /// <summary>Boards on both flanks of the tail between z0 and z1, standing just proud of it.</summary>
+    static void NumberBoards(LowPolyMesh mesh, float z0, float z1)
+    {
+        (Vector3 centre, Vector2 size) At(float z)
+        {
+            float t = (z - TailFrom.Z) / (TailTo.Z - TailFrom.Z);
+            var centre = Vector3.Lerp(TailFrom, TailTo, t);
+            var size = Vector2.Lerp(TailFromSize, TailToSize, t);
+            return (new Vector3(0f, centre.Y - 0.004f, z), new Vector2(size.X + 0.012f, size.Y * 0.78f));
+        }
+        var (c0, s0) = At(z0);
+        var (c1, s1) = At(z1);
+        mesh.WithUv(LiveryUv.Board(z0, c0.Y, s0.Y, z1, c1.Y, s1.Y)).TaperZ(c0, s0, c1, s1);
     }
 
     static GameObject Wheel(Transform chassis, string name, Vector3 hub, float width, Materials m)

@@ -20,13 +20,102 @@ public static class BikeTemplates
     /// collider starts 0.33 m up, so rays from the pivot would skim the road and pass under other bikes.
     /// </summary>
     public const float SensorHeight = 0.7f;
+    /// <summary>The player's bike's name, whichever bike it is.</summary>
+    public const string PlayerName = "Player Bike";
 
-    public static GameObject Player()
+    /// <summary>The player's bike: the catalogue's first, in its own colours.</summary>
+    public static GameObject Player() => Player(0, -1, -1);
+
+    /// <summary>
+    /// The player's bike as catalogue bike <paramref name="catalogIndex"/> rides and looks, in
+    /// body colour and rims by their positions in the catalogue's lists (outside them, the
+    /// bike's own). The race raises the top speed itself from the menu's table; it is the same.
+    /// </summary>
+    public static GameObject Player(int catalogIndex, int colourIndex, int rimIndex)
     {
-        var bike = Build(BikeLivery.Player, player: true);
+        var entry = BikeCatalog.At(catalogIndex) ?? throw new ArgumentOutOfRangeException(nameof(catalogIndex), catalogIndex, $"Vehicle indices run from 0 to {BikeCatalog.Count - 1}.");
+        var materials = new BikeModel.Materials(entry.livery, BikeCatalog.ColourTexture(colourIndex, catalogIndex),
+            BikeCatalog.SuitTexture(catalogIndex), BikeCatalog.RimTexture(rimIndex, catalogIndex));
+        var bike = Build(entry.livery, player: true, materials);
+        entry.ride.ApplyTo(bike.GetComponent<Motorbike_Controller>()!);
         // Only the player's own bike turns the direction arrow.
         bike.AddComponent<WaypointArrow>();
         return bike;
+    }
+
+    /// <summary>
+    /// The player's bike as the store says: the bike under "MVehicleIndex" with the colour and
+    /// rims fitted to it. A bike index outside the catalogue, or a bike neither free nor bought,
+    /// races the first bike; a fitted position outside its list wears the bike's own.
+    /// </summary>
+    public static GameObject SelectedPlayer()
+    {
+        var (bike, colour, rim) = Selection();
+        return Player(bike, colour, rim);
+    }
+
+    /// <summary>What <see cref="SelectedPlayer"/> builds: vehicle index, colour and rim positions (−1 for the bike's own).</summary>
+    public static (int bike, int colour, int rim) Selection()
+    {
+        int index = PlayerPrefs.GetInt(PreferenceKeys.MVehicleIndex);
+        var entry = BikeCatalog.At(index);
+        if (entry is null)
+        {
+            Debug.LogWarning("Vehicle index " + index + " is not in the catalogue of " + BikeCatalog.Count + " bikes; racing the " + BikeCatalog.Bikes[0].resourceName + ".");
+            index = 0;
+            entry = BikeCatalog.Bikes[0];
+        }
+        else if (!entry.unlocked && !PreferenceKeys.GetFlag(entry.resourceName))
+        {
+            Debug.LogWarning(entry.resourceName + " is not owned; racing the " + BikeCatalog.Bikes[0].resourceName + ".");
+            index = 0;
+            entry = BikeCatalog.Bikes[0];
+        }
+        return (index, Fitted(PreferenceKeys.CurrentBodyColor(entry.resourceName), BikeCatalog.Colours.Count, "colour"),
+            Fitted(PreferenceKeys.CurrentRim(entry.resourceName), BikeCatalog.Rims.Count, "rim"));
+    }
+
+    static int Fitted(string key, int count, string what)
+    {
+        if (!PlayerPrefs.HasKey(key)) return -1;
+        int at = PlayerPrefs.GetInt(key);
+        if (at >= 0 && at < count) return at;
+        Debug.LogWarning("The fitted " + what + " " + at + " under \"" + key + "\" is not in the list of " + count + "; the bike wears its own.");
+        return -1;
+    }
+
+    /// <summary>
+    /// Re-dresses a built bike (a template, a copy, or the menu's display model) as catalogue
+    /// bike <paramref name="catalogIndex"/> in a colour and rims: its bodywork, suit and rim
+    /// materials take the textures. Those materials are shared with the bike's template and
+    /// copies, as the race expects of the player's bike.
+    /// </summary>
+    public static void ApplyLivery(GameObject bike, int catalogIndex, int colourIndex, int rimIndex)
+    {
+        var m = BikeModel.FindMaterials(bike);
+        if (m.body != null) m.body.mainTexture = BikeCatalog.ColourTexture(colourIndex, catalogIndex);
+        if (m.rider != null) m.rider.mainTexture = BikeCatalog.SuitTexture(catalogIndex);
+        if (m.rim != null) m.rim.mainTexture = BikeCatalog.RimTexture(rimIndex, catalogIndex);
+    }
+
+    /// <summary>
+    /// The look of a bike without its physics: bike and rider on a stand, the rider in
+    /// <paramref name="pose"/>, for the menu's display model and the showcase. Re-dress it with
+    /// <see cref="ApplyLivery"/>.
+    /// </summary>
+    public static GameObject Display(int catalogIndex, int colourIndex, int rimIndex, string pose = RiderPoses.OneLegControl)
+    {
+        var entry = BikeCatalog.At(catalogIndex) ?? throw new ArgumentOutOfRangeException(nameof(catalogIndex), catalogIndex, $"Vehicle indices run from 0 to {BikeCatalog.Count - 1}.");
+        var root = new GameObject("Display Bike");
+        var materials = new BikeModel.Materials(entry.livery, BikeCatalog.ColourTexture(colourIndex, catalogIndex),
+            BikeCatalog.SuitTexture(catalogIndex), BikeCatalog.RimTexture(rimIndex, catalogIndex));
+        var parts = BikeModel.Build(root.transform, materials);
+        // Standing still: no brake lamp, no flames.
+        parts.brakeLights.SetActive(false);
+        parts.nitro.SetActive(false);
+        var animator = RiderModel.Build(parts.chassis.transform, BikeModel.Seat, materials.rider);
+        animator.SetTrigger(pose);
+        return root;
     }
 
     public static List<GameObject> Opponents()
@@ -36,9 +125,11 @@ public static class BikeTemplates
         return list;
     }
 
-    public static GameObject Build(BikeLivery livery, bool player)
+    public static GameObject Build(BikeLivery livery, bool player) => Build(livery, player, new BikeModel.Materials(livery));
+
+    static GameObject Build(BikeLivery livery, bool player, BikeModel.Materials materials)
     {
-        var root = GameObject.CreateTemplate(livery.name);
+        var root = GameObject.CreateTemplate(player ? PlayerName : livery.name);
         if (player) root.tag = "Player";
         var t = root.transform;
 
@@ -66,9 +157,8 @@ public static class BikeTemplates
         var rear = WheelCollider(t, "Rear Wheel Collider", -BikeModel.HubZ, out var rearWheel);
         rear.forwardFriction = new WheelFrictionCurve { extremumSlip = 0.3f, extremumValue = 1.4f, asymptoteSlip = 0.8f, asymptoteValue = 0.8f, stiffness = 1f };
 
-        var materials = new BikeModel.Materials(livery);
-        var parts = BikeModel.Build(t, livery, materials);
-        var animator = RiderModel.Build(parts.chassis.transform, BikeModel.Seat, livery, materials.rider);
+        var parts = BikeModel.Build(t, materials);
+        var animator = RiderModel.Build(parts.chassis.transform, BikeModel.Seat, materials.rider);
 
         var engine = Child(t, "Engine Sound", new Vector3(0f, 0.5f, 0f)).AddComponent<AudioSource>();
         engine.playOnAwake = false;

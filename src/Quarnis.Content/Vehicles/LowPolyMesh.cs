@@ -14,8 +14,19 @@ public sealed class LowPolyMesh
     readonly List<int> t = new();
 
     public Color color = Color.white;
+    /// <summary>When set, each corner's texture coordinate from its position and its face's outward normal.</summary>
+    public Func<Vector3, Vector3, Vector2>? uvMap;
 
     public int VertexCount => v.Count;
+
+    public LowPolyMesh WithUv(Func<Vector3, Vector3, Vector2>? map)
+    {
+        uvMap = map;
+        return this;
+    }
+
+    /// <summary>Every corner of the following pieces at one texture coordinate: a flat colour from a palette.</summary>
+    public LowPolyMesh WithUv(Vector2 at) => WithUv((_, _) => at);
 
     public LowPolyMesh WithColor(Color colour)
     {
@@ -41,7 +52,7 @@ public sealed class LowPolyMesh
             int k = flip ? corners.Length - 1 - i : i;
             v.Add(corners[k]);
             n.Add(normal);
-            uv.Add(k < uvs.Length ? uvs[k] : Vector2.Zero);
+            uv.Add(uvMap is { } map ? map(corners[k], normal) : k < uvs.Length ? uvs[k] : Vector2.Zero);
             c.Add(col);
         }
         for (int i = 1; i + 1 < corners.Length; i++)

@@ -2,20 +2,17 @@ namespace Quarnis.Content;
 
 /// <summary>
 /// The rider: a named bone hierarchy (hips, spine, chest, neck, head, arms with hands, legs
-/// with feet) carrying low-poly pieces in the suit's colours, and an animator holding one pose
-/// per trigger, resting in the riding pose.
+/// with feet) carrying low-poly pieces that read their colours from the suit texture's cells
+/// (so one set of pieces serves every suit), and an animator holding one pose per trigger,
+/// resting in the riding pose.
 /// </summary>
 public static class RiderModel
 {
-    static readonly Color Glove = Color.FromHex("#22252B");
-    static readonly Color Boot = Color.FromHex("#2A2D33");
-    static readonly Color Visor = Color.FromHex("#14161A");
-
     /// <summary>Bone object names, as the rider's hierarchy spells them.</summary>
     public static string BoneName(HumanBodyBones role) => role.ToString();
 
     /// <summary>Builds the rider under <paramref name="parent"/> with its origin at <paramref name="seat"/> (the parent's space).</summary>
-    public static Animator Build(Transform parent, Vector3 seat, BikeLivery livery, Material material)
+    public static Animator Build(Transform parent, Vector3 seat, Material material)
     {
         var rider = new GameObject("Rider");
         rider.transform.SetParent(parent, false);
@@ -31,7 +28,7 @@ public static class RiderModel
             t.localPosition = b.joint;
             t.localRotation = rest[b.role];
             bones[b.role] = t;
-            var mesh = Piece(b.role, livery);
+            var mesh = Piece(b.role);
             if (mesh is null) continue;
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
@@ -43,51 +40,51 @@ public static class RiderModel
         return animator;
     }
 
-    static Mesh? Piece(HumanBodyBones role, BikeLivery l)
+    static Mesh? Piece(HumanBodyBones role)
     {
         var m = new LowPolyMesh();
         switch (role)
         {
             case HumanBodyBones.Hips:
-                m.WithColor(l.suit).Box(new(0f, 0.02f, -0.02f), new(0.34f, 0.18f, 0.24f));
+                m.WithUv(LiveryUv.SuitMain).Box(new(0f, 0.02f, -0.02f), new(0.34f, 0.18f, 0.24f));
                 break;
             case HumanBodyBones.Spine:
-                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.32f, 0.21f), new(0f, 0.28f, 0f), new(0.37f, 0.23f));
-                m.WithColor(l.suitTrim).TaperY(new(0f, 0.08f, 0.1f), new(0.12f, 0.04f), new(0f, 0.26f, 0.11f), new(0.14f, 0.04f));
+                m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.32f, 0.21f), new(0f, 0.28f, 0f), new(0.37f, 0.23f));
+                m.WithUv(LiveryUv.SuitTrim).TaperY(new(0f, 0.08f, 0.1f), new(0.12f, 0.04f), new(0f, 0.26f, 0.11f), new(0.14f, 0.04f));
                 break;
             case HumanBodyBones.Chest:
-                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.37f, 0.23f), new(0f, 0.2f, 0f), new(0.44f, 0.22f));
-                m.WithColor(l.suitTrim).Box(new(0f, 0.1f, -0.12f), new(0.26f, 0.16f, 0.03f));
-                m.WithColor(l.suitTrim).Box(new(0f, 0.2f, 0f), new(0.46f, 0.06f, 0.2f));
+                m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.37f, 0.23f), new(0f, 0.2f, 0f), new(0.44f, 0.22f));
+                m.WithUv(LiveryUv.SuitTrim).Box(new(0f, 0.1f, -0.12f), new(0.26f, 0.16f, 0.03f));
+                m.WithUv(LiveryUv.SuitTrim).Box(new(0f, 0.2f, 0f), new(0.46f, 0.06f, 0.2f));
                 break;
             case HumanBodyBones.Neck:
-                m.WithColor(l.suit).Box(new(0f, 0.04f, 0f), new(0.11f, 0.1f, 0.11f));
+                m.WithUv(LiveryUv.SuitMain).Box(new(0f, 0.04f, 0f), new(0.11f, 0.1f, 0.11f));
                 break;
             case HumanBodyBones.Head:
-                m.WithColor(l.helmet).TaperY(new(0f, 0f, 0f), new(0.24f, 0.27f), new(0f, 0.16f, 0f), new(0.29f, 0.31f));
-                m.WithColor(l.helmet).TaperY(new(0f, 0.16f, 0f), new(0.29f, 0.31f), new(0f, 0.3f, -0.01f), new(0.2f, 0.22f));
-                m.WithColor(l.suitTrim).Box(new(0f, 0.2f, 0f), new(0.05f, 0.2f, 0.33f));
-                m.WithColor(Visor).Box(new(0f, 0.15f, 0.14f), new(0.23f, 0.09f, 0.05f));
+                m.WithUv(LiveryUv.Helmet).TaperY(new(0f, 0f, 0f), new(0.24f, 0.27f), new(0f, 0.16f, 0f), new(0.29f, 0.31f));
+                m.WithUv(LiveryUv.Helmet).TaperY(new(0f, 0.16f, 0f), new(0.29f, 0.31f), new(0f, 0.3f, -0.01f), new(0.2f, 0.22f));
+                m.WithUv(LiveryUv.SuitTrim).Box(new(0f, 0.2f, 0f), new(0.05f, 0.2f, 0.33f));
+                m.WithUv(LiveryUv.Visor).Box(new(0f, 0.15f, 0.14f), new(0.23f, 0.09f, 0.05f));
                 break;
             case HumanBodyBones.LeftUpperArm or HumanBodyBones.RightUpperArm:
-                m.WithColor(l.suitTrim).TaperY(new(0f, 0f, 0f), new(0.12f, 0.12f), new(0f, RiderRig.UpperArm, 0f), new(0.095f, 0.095f));
+                m.WithUv(LiveryUv.SuitTrim).TaperY(new(0f, 0f, 0f), new(0.12f, 0.12f), new(0f, RiderRig.UpperArm, 0f), new(0.095f, 0.095f));
                 break;
             case HumanBodyBones.LeftLowerArm or HumanBodyBones.RightLowerArm:
-                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.095f, 0.095f), new(0f, RiderRig.LowerArm, 0f), new(0.08f, 0.08f));
+                m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.095f, 0.095f), new(0f, RiderRig.LowerArm, 0f), new(0.08f, 0.08f));
                 break;
             case HumanBodyBones.LeftHand or HumanBodyBones.RightHand:
-                m.WithColor(Glove).Box(new(0f, 0.05f, 0f), new(0.085f, 0.11f, 0.07f));
+                m.WithUv(LiveryUv.Glove).Box(new(0f, 0.05f, 0f), new(0.085f, 0.11f, 0.07f));
                 break;
             case HumanBodyBones.LeftUpperLeg or HumanBodyBones.RightUpperLeg:
-                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.16f, 0.16f), new(0f, RiderRig.UpperLeg, 0f), new(0.12f, 0.12f));
-                m.WithColor(l.suitTrim).Box(new(0f, RiderRig.UpperLeg, 0.06f), new(0.11f, 0.1f, 0.04f));
+                m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.16f, 0.16f), new(0f, RiderRig.UpperLeg, 0f), new(0.12f, 0.12f));
+                m.WithUv(LiveryUv.SuitTrim).Box(new(0f, RiderRig.UpperLeg, 0.06f), new(0.11f, 0.1f, 0.04f));
                 break;
             case HumanBodyBones.LeftLowerLeg or HumanBodyBones.RightLowerLeg:
-                m.WithColor(l.suit).TaperY(new(0f, 0f, 0f), new(0.12f, 0.12f), new(0f, 0.24f, 0f), new(0.1f, 0.1f));
-                m.WithColor(Boot).TaperY(new(0f, 0.24f, 0f), new(0.11f, 0.11f), new(0f, RiderRig.LowerLeg, 0f), new(0.095f, 0.095f));
+                m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.12f, 0.12f), new(0f, 0.24f, 0f), new(0.1f, 0.1f));
+                m.WithUv(LiveryUv.Boot).TaperY(new(0f, 0.24f, 0f), new(0.11f, 0.11f), new(0f, RiderRig.LowerLeg, 0f), new(0.095f, 0.095f));
                 break;
             case HumanBodyBones.LeftFoot or HumanBodyBones.RightFoot:
-                m.WithColor(Boot).Box(new(0f, 0.07f, 0.02f), new(0.1f, 0.2f, 0.09f));
+                m.WithUv(LiveryUv.Boot).Box(new(0f, 0.07f, 0.02f), new(0.1f, 0.2f, 0.09f));
                 break;
             default:
                 return null;
