@@ -1,5 +1,4 @@
 using Quarnis;
-using Quarnis.Content;
 using Quarnis.Content.Tests;
 using Quarnis.Content.Tracks;
 

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Quarnis.Content;
 using Quarnis.Content.Levels;
 using Quarnis.Content.Scenes;
 

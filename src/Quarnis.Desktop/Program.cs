@@ -28,7 +28,7 @@ public static class Program
         {
             // The window's own scenes keep their place at the head of the list.
             Scenes.RegisterAll();
-            Quarnis.Content.ContentRegistry.RegisterAll();
+            ContentRegistry.RegisterAll();
             string? sceneName = r.GetValue(scene);
             if (DevEntry.Configure(new DevOptions(r.GetValue(level), r.GetValue(freeCamera), r.GetValue(view), r.GetValue(onScreen), r.GetValue(raceScreen), r.GetValue(telemetry)), ref sceneName) is { } problem)
             {

@@ -11,6 +11,6 @@ internal static class Scenes
         DemoScene.Register();
         RenderCheckScene.Register();
         RaceChartPreview.Register();
-        Quarnis.Content.BikeShowcase.Register();
+        BikeShowcase.Register();
     }
 }

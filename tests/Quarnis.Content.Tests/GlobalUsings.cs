@@ -4,3 +4,8 @@ global using Object = Quarnis.Platform.Object;
 global using Random = Quarnis.Platform.Random;
 global using Debug = Quarnis.Platform.Debug;
 global using Color = Quarnis.Platform.Color;
+global using Quarnis.Content.Audio;
+global using Quarnis.Content.Controls;
+global using Quarnis.Content.Registry;
+global using Quarnis.Content.Textures;
+global using Quarnis.Content.Vehicles;

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>One kind of crash: how heavy the hit is and what it is made of.</summary>
 public sealed record CrashRecipe(string name, float seconds, float thumpHz, float[] impactTimes, float metal, float plastic, float debris, float scrapeSeconds);

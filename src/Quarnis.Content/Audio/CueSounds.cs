@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>The race cues: countdown, start, checkpoint and speed trap.</summary>
 public static class CueSounds

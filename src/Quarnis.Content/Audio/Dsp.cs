@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>Building blocks shared by the sound generators.</summary>
 public static class Dsp

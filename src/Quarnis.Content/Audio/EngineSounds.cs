@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>
 /// What makes one engine sound unlike another. The clip is the engine at the bottom of a

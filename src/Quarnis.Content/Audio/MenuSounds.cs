@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>Menu clicks and the race-end jingles, played by name.</summary>
 public static class MenuSounds

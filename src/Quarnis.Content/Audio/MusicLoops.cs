@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>The game's music: three eight-bar synth loops, one for each environment's mood.</summary>
 public static class MusicLoops

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>
 /// Renders a <see cref="MusicPiece"/> into a stereo loop. Every voice is written into a circular

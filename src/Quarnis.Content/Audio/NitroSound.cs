@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>
 /// The nitro loop: a hiss that keeps rising. Bands of noise climb through three octaves and

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>Oscillator shapes. Saw and pulse use PolyBLEP so bright notes do not alias into hash.</summary>
 public static class Osc

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>
 /// Skid loops, one per kind of ground. The wheel sets their volume from the slip, so each is

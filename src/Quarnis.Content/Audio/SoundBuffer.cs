@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>
 /// Samples being synthesised, interleaved. A loop buffer is circular: whatever is written past

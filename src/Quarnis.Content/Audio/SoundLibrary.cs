@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 public enum SoundKind { Loop, OneShot, Music }
 

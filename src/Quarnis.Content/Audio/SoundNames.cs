@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>Names of the generated clips. The five named effects are the names the game asks for.</summary>
 public static class SoundNames

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>
 /// State-variable filter in the trapezoidal form: stays stable and quiet while its cutoff

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>
 /// Seeded random numbers for generated assets. The game's own Random is class-wide state;

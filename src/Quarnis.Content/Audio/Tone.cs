@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Audio;
 
 /// <summary>A held note with a few harmonics and a clean envelope, for beeps, chimes and jingles.</summary>
 public static class Tone

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Controls;
 
 /// <summary>
 /// White pictograms for the on-screen controls and the minimap, drawn with soft edges so they

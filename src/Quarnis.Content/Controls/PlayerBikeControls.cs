@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Controls;
 
 /// <summary>
 /// Fits the player's bike template for riding: which controls its driver reads, and the camera

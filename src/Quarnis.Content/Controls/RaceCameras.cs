@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Controls;
 
 /// <summary>
 /// Turns the race scene's cameras into the race cameras: the starting-grid camera circles the

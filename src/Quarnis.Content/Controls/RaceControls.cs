@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Controls;
 
 /// <summary>
 /// Everything a race scene needs for the player to ride: the input manager, the on-screen

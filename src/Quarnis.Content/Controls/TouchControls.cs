@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Controls;
 
 /// <summary>
 /// The on-screen controls of a race: a <see cref="MobileControlManager"/> on its own canvas with a

@@ -28,7 +28,7 @@ public static class RaceSceneBuilder
         if (geometry is null) yield break;
 
         var table = plan.Value.table;
-        SceneAtmosphere.Create(style);
+        style.CreateAtmosphere();
         SurfaceLibrary.AddToScene(style.Environment);
 
         var tracks = new List<BuiltTrack>();

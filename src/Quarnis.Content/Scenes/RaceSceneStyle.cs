@@ -18,4 +18,23 @@ public sealed class RaceSceneStyle
 
     public EnvironmentStyle Palette => EnvironmentStyle.For(Environment);
     public string SceneName => Palette.SceneName;
+
+    /// <summary>The atmosphere and the sun of a race scene, in the scene being built.</summary>
+    public SceneAtmosphere CreateAtmosphere()
+    {
+        var palette = Palette;
+        var atmosphere = new GameObject("Atmosphere").AddComponent<SceneAtmosphere>();
+        atmosphere.zenith = palette.SkyTop;
+        atmosphere.horizon = palette.SkyHorizon;
+        atmosphere.ambient = Ambient;
+        atmosphere.fogStart = FogStart;
+        atmosphere.fogEnd = FogEnd;
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = SunColor;
+        sun.intensity = SunIntensity;
+        sun.transform.rotation = Quaternion.Euler(SunAngles.X, SunAngles.Y, 0f);
+        return atmosphere;
+    }
 }

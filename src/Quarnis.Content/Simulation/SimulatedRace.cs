@@ -3,7 +3,6 @@ using Quarnis.Content.Levels;
 using Quarnis.Content.Scenes;
 using Quarnis.Content.Tracks;
 
-using Quarnis.Content;
 
 namespace Quarnis.Content.Simulation;
 

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>The colours of one race environment, from the game's look notes.</summary>
 public sealed record EnvironmentPalette(string name, Color asphalt, Color skyTop, Color skyHorizon, Color cloud, float cloudCover)

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>Tiling ground surfaces: road, terrain layers and rock. Every one wraps both ways.</summary>
 public static class GroundTextures

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>The shape the second colour takes down a bike's flanks.</summary>
 public enum LiveryPattern { Sweep, Tricolore, Bolt, Pinstripe, Split, Chevron }

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>
 /// A generated picture as plain RGBA bytes, row 0 at the top. It knows nothing of the renderer,

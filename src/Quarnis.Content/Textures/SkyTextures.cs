@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>
 /// Sky panoramas: the palette's gradient from the zenith (top row) to the horizon (bottom row),

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>Small pictures with transparency: effect sprites, the wheel rim and the padlock icon.</summary>
 public static class SpriteTextures

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>Which way a texture repeats without a visible seam.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>
 /// Noise that wraps: value noise and cell noise on lattices whose size divides the picture, so

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Textures;
 
 /// <summary>Markings laid on the track: kerbs, the start line and skid marks.</summary>
 public static class TrackTextures

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// One bike of the menu's list. <paramref name="resourceName"/> names it on screen and keys its

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// Particle templates for wheels and exhausts: grey tyre smoke, dust of sand, dirt and gravel,

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// A bike's two-tone paint in its pattern, a third colour for the fine lines, its rider's suit

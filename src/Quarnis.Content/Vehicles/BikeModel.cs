@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// The visible bike, built in the chassis's space (ground at y = 0, +Z forward): bodywork painted

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// How a catalogue bike rides: the controller settings that differ between bikes. Top speed is

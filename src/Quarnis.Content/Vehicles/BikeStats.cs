@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// A bike's four statistic bars, 0 to 1, worked out from the settings it rides with, so the

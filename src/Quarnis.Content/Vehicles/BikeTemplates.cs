@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// The racing bikes as templates: the player's bike and the opponents', each a root with its

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// The bikes' generated textures for the renderer, one shared per livery, suit and rim: built

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// Builds flat-shaded low-poly meshes from convex pieces: boxes, tapered blocks, prisms and

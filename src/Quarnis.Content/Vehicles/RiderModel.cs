@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// The rider: a named bone hierarchy (hips, spine, chest, neck, head, arms with hands, legs

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// The rider's poses, one per animation trigger the game sends: riding tucked in, hanging off

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// The rider's skeleton and how to pose it. Every bone runs along its own +Y from its joint;

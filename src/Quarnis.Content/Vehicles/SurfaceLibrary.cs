@@ -1,6 +1,6 @@
 using Quarnis.Content.Tracks;
 
-namespace Quarnis.Content;
+namespace Quarnis.Content.Vehicles;
 
 /// <summary>
 /// What wheels show and sound like on the tracks' surfaces. Every race scene gets one

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quarnis.Content;
 using Quarnis.Content.Levels;
 using Quarnis.Content.Scenes;
 

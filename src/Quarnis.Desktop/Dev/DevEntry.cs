@@ -1,4 +1,3 @@
-using Quarnis.Content;
 using Quarnis.Content.Levels;
 using Quarnis.Content.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
-using Quarnis.Content;
+using Quarnis.Content.Audio;
 using Quarnis.Desktop.Tests;
 using Xunit.Abstractions;
 

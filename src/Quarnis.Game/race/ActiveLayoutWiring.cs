@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>
 /// Hands the race the parts of the switched-on layout that the level manager does not: the

@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Registry;
 
 /// <summary>
 /// Opponents' names, one per line. The race session reads every line as a name, blank ones

@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>
 /// Keeps a screen usable from the keyboard and gamepad: gives its control the focus when the

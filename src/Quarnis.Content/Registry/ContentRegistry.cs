@@ -1,4 +1,4 @@
-namespace Quarnis.Content;
+namespace Quarnis.Content.Registry;
 
 /// <summary>Registers the authored content the game loads by name.</summary>
 public static partial class ContentRegistry

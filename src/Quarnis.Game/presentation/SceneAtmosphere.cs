@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>
 /// A race scene's sky, ambient light and fog. Applied when the scene wakes, not while it is
@@ -30,24 +30,5 @@ public class SceneAtmosphere : MonoBehaviour
         RenderSettings.fogStartDistance = fogStart;
         RenderSettings.fogEndDistance = fogEnd;
         RenderSettings.fogColor = horizon;
-    }
-
-    /// <summary>The atmosphere and the sun of a race scene, in the scene being built.</summary>
-    public static SceneAtmosphere Create(RaceSceneStyle style)
-    {
-        var palette = style.Palette;
-        var atmosphere = new GameObject("Atmosphere").AddComponent<SceneAtmosphere>();
-        atmosphere.zenith = palette.SkyTop;
-        atmosphere.horizon = palette.SkyHorizon;
-        atmosphere.ambient = style.Ambient;
-        atmosphere.fogStart = style.FogStart;
-        atmosphere.fogEnd = style.FogEnd;
-
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = style.SunColor;
-        sun.intensity = style.SunIntensity;
-        sun.transform.rotation = Quaternion.Euler(style.SunAngles.X, style.SunAngles.Y, 0f);
-        return atmosphere;
     }
 }

@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>Gives a control the keyboard and gamepad focus whenever its screen appears.</summary>
 public class SelectOnEnable : MonoBehaviour

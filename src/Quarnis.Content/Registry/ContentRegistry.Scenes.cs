@@ -1,6 +1,6 @@
 using Quarnis.Content.Scenes;
 
-namespace Quarnis.Content;
+namespace Quarnis.Content.Registry;
 
 public static partial class ContentRegistry
 {
