@@ -54,6 +54,7 @@ public sealed class GameRuntime : IDisposable
         Advertisement.Reset();
         AudioListener.ResetAll();
         SoundMixer.ResetAll();
+        if (options.UiPainter?.TextMeasurer is { } fonts) TextLayout.measurer = fonts;
     }
 
     // ---- the frame ----------------------------------------------------------------------
@@ -84,7 +85,7 @@ public sealed class GameRuntime : IDisposable
         QueueDueDelayedDestroys();
 
         RunLateUpdates();
-        Options.Renderer?.Render();
+        if (Options.Renderer is { } renderer) RenderPipeline.RenderFrame(renderer, Options.UiPainter);
         routines.ResumeEndOfFrame();
         if (Options.Audio is { } audio) audio.Update();
         else SoundMixer.Advance(Time.unscaledFrameDelta);
@@ -360,6 +361,8 @@ public sealed class GameRuntime : IDisposable
             SceneManager.Reset();
             PlayerPrefs.Reset();
             Time.Reset(0.02f);
+            // The painter's fonts are freed after this; text measures with the estimate again.
+            if (Options.UiPainter?.TextMeasurer is { } fonts && ReferenceEquals(TextLayout.measurer, fonts)) TextLayout.measurer = null!;
             if (ReferenceEquals(Current, this)) Current = null;
         }
     }
