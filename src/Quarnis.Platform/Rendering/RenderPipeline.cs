@@ -112,7 +112,6 @@ internal static class RenderPipeline
         list.projection = camera.projectionMatrix;
         list.viewProjection = list.view * list.projection;
         list.cameraPosition = camera.transform.position;
-        list.sun = Light.Sun();
         FrustumPlanes(list.viewProjection, planes);
 
         int mask = camera.cullingMask;
@@ -136,6 +135,7 @@ internal static class RenderPipeline
 
         // Callbacks may render other cameras, move or switch things off; what is still on is drawn.
         for (int i = 0; i < list.visible.Count; i++) CallWillRender(list.visible[i]);
+        list.sun = Light.Sun();
 
         int frame = Time.frameCount;
         for (int i = 0; i < list.visible.Count; i++)
