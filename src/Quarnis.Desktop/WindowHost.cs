@@ -18,10 +18,10 @@ internal sealed class WindowHost : IDisposable
     bool borderless;
     int frames;
 
-    WindowHost(GameRuntime runtime, RaylibRenderer renderer, Backends backends)
+    WindowHost(GameRuntime runtime, Backends backends)
     {
         this.runtime = runtime;
-        this.renderer = renderer;
+        renderer = backends.renderer;
         this.backends = backends;
     }
 
@@ -54,26 +54,24 @@ internal sealed class WindowHost : IDisposable
         SystemInfo.graphicsDeviceName = gl.StartsWith("OpenGl") && gl.Length == 8 ? $"OpenGL {gl[6]}.{gl[7]}" : gl;
 
         Backends? backends = null;
-        RaylibRenderer? renderer = null;
         try
         {
             backends = new Backends();
-            renderer = new RaylibRenderer(backends.ui);
             var runtime = new GameRuntime(new RuntimeOptions
             {
                 PrefsPath = o.PrefsPath ?? PreferenceStore.DefaultPath(),
-                Renderer = renderer,
+                Renderer = backends.renderer,
+                UiPainter = backends.ui,
                 Input = backends.input,
                 Audio = backends.audio,
             });
-            var host = new WindowHost(runtime, renderer, backends);
+            var host = new WindowHost(runtime, backends);
             Screen.fullScreen = o.Fullscreen;
             host.SyncScreen();
             return host;
         }
         catch
         {
-            renderer?.Dispose();
             backends?.Dispose();
             Raylib.CloseWindow();
             throw;
@@ -150,11 +148,7 @@ internal sealed class WindowHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             borderless = Screen.fullScreen;
         }
-        if (Screen.resolutionRequested)
-        {
-            Screen.resolutionRequested = false;
-            if (!Screen.fullScreen) Raylib.SetWindowSize(Screen.requestedWidth, Screen.requestedHeight);
-        }
+        if (Screen.TakeRequestedResolution(out int w, out int h) && !Screen.fullScreen) Raylib.SetWindowSize(w, h);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -166,7 +160,6 @@ internal sealed class WindowHost : IDisposable
             catch (Exception e) { Debug.LogException(e); }
         }
         runtime.Dispose();
-        renderer.Dispose();
         backends.Dispose();
         Raylib.CloseWindow();
     }

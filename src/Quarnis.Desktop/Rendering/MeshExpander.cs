@@ -23,7 +23,7 @@ internal static class MeshExpander
             subCount = new int[subs];
         }
         int total = 0;
-        for (int s = 0; s < subs; s++) total += mesh.RawTriangleCount(s);
+        for (int s = 0; s < subs; s++) total += mesh.RawTriangles(s).Length;
         if (scratch.Length < total) scratch = new GpuVertex[Math.Max(total, scratch.Length * 2)];
 
         var white = new Color32(255, 255, 255, 255);
@@ -32,18 +32,15 @@ internal static class MeshExpander
         {
             subStart[s] = w;
             var t = mesh.RawTriangles(s);
-            int count = mesh.RawTriangleCount(s);
-            for (int i = 0; i + 2 < count; i += 3)
+            for (int i = 0; i + 2 < t.Length; i += 3)
             {
                 int a = t[i], b = t[i + 1], d = t[i + 2];
                 if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)d >= (uint)vc) continue;
                 var face = hasN ? default : Mesh.FaceNormal(v[a], v[b], v[d]);
-                Put(ref scratch[w++], a);
-                Put(ref scratch[w++], b);
-                Put(ref scratch[w++], d);
-
-                void Put(ref GpuVertex o, int k)
+                for (int corner = 0; corner < 3; corner++)
                 {
+                    int k = corner == 0 ? a : corner == 1 ? b : d;
+                    ref var o = ref scratch[w++];
                     o.position = v[k];
                     o.normal = hasN ? n[k] : face;
                     o.uv = hasUv ? uv[k] : default;

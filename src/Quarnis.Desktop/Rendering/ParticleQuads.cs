@@ -8,7 +8,7 @@ internal static class ParticleQuads
         int n = ps.particleCount;
         int needed = n * 6;
         if (scratch.Length < needed) scratch = new GpuVertex[Math.Max(needed, scratch.Length * 2)];
-        var parts = ps.live;
+        var parts = ps.liveParticles;
         bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
         var m = ps.transform.localToWorldMatrix;
         var mode = renderer.renderMode;

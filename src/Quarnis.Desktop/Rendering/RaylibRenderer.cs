@@ -8,7 +8,7 @@ namespace Quarnis.Desktop;
 /// Draws the cameras with raylib's OpenGL 3.3 layer and our own shaders. Each frame: every
 /// enabled camera by depth into its target (the window's 3D picture, drawn at the quality
 /// level's render scale, or its render texture), then motion blur and the 3D picture stretched
-/// over the window, then the UI canvases, then any screenshot asked for.
+/// over the window, then (the UI painter's turn) the UI canvases, then any screenshot asked for.
 /// <para>
 /// Space: the camera's matrices are already OpenGL's (see <see cref="Camera"/>, where Z is negated
 /// once). Meshes wind clockwise seen from the front, and the flip keeps that on screen, so
@@ -16,12 +16,11 @@ namespace Quarnis.Desktop;
 /// means culling GL_FRONT, and a mirrored view (a reflection camera) swaps that again.
 /// </para>
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     const int CullGlFront = 0, CullGlBack = 1;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
-    readonly RaylibUiPainter? ui;
     readonly GpuProgram[] programs;
     readonly GpuProgram sky, copy, blur, litInstanced, unlitInstanced;
     readonly uint emptyVao;
@@ -70,9 +69,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     /// <summary>Called with the path of each screenshot saved.</summary>
     public event Action<string>? ScreenshotSaved;
 
-    public RaylibRenderer(RaylibUiPainter? ui)
+    public RaylibRenderer()
     {
-        this.ui = ui;
         string sv = ShaderSources.SurfaceVertex, pv = ShaderSources.ParticleVertex, fv = ShaderSources.FullScreenVertex;
         programs = new GpuProgram[Enum.GetValues<ShaderKind>().Length];
         programs[(int)ShaderKind.Lit] = new GpuProgram("lit", sv, ShaderSources.Lit);
@@ -94,7 +92,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         emptyVao = Rlgl.LoadVertexArray();
         whiteTexture = Rlgl.GetTextureIdDefault();
         glyphs = new TextGlyphs();
-        RenderPipeline.drawer = this;
     }
 
     /// <summary>Saves the next frame, as the window shows it, to a PNG file.</summary>
@@ -102,7 +99,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
 
     // ---- the frame -------------------------------------------------------------------------
 
-    public void Render()
+    public void BeginFrame()
     {
         frame++;
         passInFrame = 0;
@@ -111,12 +108,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         Raylib.BeginDrawing();
         sceneDrawn = false;
         frameBlur = null;
+    }
 
-        RenderPipeline.RenderAll();
-
+    public void EndCameras()
+    {
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (sceneDrawn) Composite();
-        ui?.Paint();
+    }
+
+    public void EndFrame()
+    {
         Rlgl.DrawRenderBatchActive();
         if (screenshotPath is { } path)
         {
@@ -225,12 +226,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
 
     // ---- one camera ------------------------------------------------------------------------
 
-    void ICameraDrawer.Draw(Camera camera, DrawList list)
+    public void DrawCamera(Camera camera, DrawList list)
     {
         RlTarget target;
         float scale;
         var rt = camera.targetTexture;
-        if (rt is not null && !rt.destroyed)
+        // A destroyed object compares equal to null.
+        if (rt != null)
         {
             target = RaylibTextures.Target(rt);
             scale = 1f;
@@ -265,16 +267,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         var camUp = camT.up;
         var items = list.items;
         var instanceBuffer = PlanInstances(items);
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.Length; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref items[i];
             if (runLength[i] > 1)
             {
                 if (item.renderer is MeshRenderer batched) DrawMeshInstanced(batched, item, list, mirrored, instanceBuffer!, runBase[i], runLength[i]);
                 i += runLength[i] - 1;
                 continue;
             }
-            if (skyMaterial is not null && item.queue > Shader.QueueAlphaTest + 50)
+            if (skyMaterial is not null && item.blended)
             {
                 DrawSky(list, skyMaterial);
                 skyMaterial = null;
@@ -300,7 +302,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         Color c = camera.backgroundColor;
-        if (flags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) c = sky.GetColor("_HorizonColor");
+        if (flags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) c = sky.GetColor(Shader.HorizonColorId);
         Color32 b = c;
         Rlgl.ClearColor(b.r, b.g, b.b, 255);
         if (flags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
@@ -313,7 +315,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     void PrepareLighting(DrawList list)
     {
         cameraPosition = list.cameraPosition;
-        var sun = Light.Sun();
+        var sun = list.sun;
         if (sun is not null)
         {
             toSun = -Vector3.Normalize(sun.transform.forward);
@@ -335,13 +337,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         int allowed = QualitySettings.pixelLightCount;
         if (allowed > 0)
         {
-            var lights = RenderWorld.lights;
+            var lights = list.lights;
             int mask = list.camera!.cullingMask;
-            for (int i = 0; i < lights.Count; i++)
+            for (int i = 0; i < lights.Length; i++)
             {
                 var l = lights[i];
                 // A light lights the layers in its mask; one that lights none this camera sees is skipped.
-                if (l.type == LightType.Directional || l.destroyed || l.intensity <= 0f || (l.cullingMask & mask) == 0) continue;
+                if (l.type == LightType.Directional || l == null || l.intensity <= 0f || (l.cullingMask & mask) == 0) continue;
                 float d = Vector3.Distance(l.transform.position, cameraPosition) - l.range;
                 lightChoice.Add((d, l));
             }
@@ -382,10 +384,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         SetState(blend: 0, depthWrite: false, cull: -1);
         Rlgl.EnableShader(sky.id);
         GpuProgram.Matrix(sky.inverseViewRotationProjection, inverse);
-        GpuProgram.Vec4(sky.horizon, m.GetColor("_HorizonColor"));
-        GpuProgram.Vec4(sky.zenith, m.GetColor("_ZenithColor"));
-        GpuProgram.Vec4(sky.ground, m.GetColor("_GroundColor"));
-        GpuProgram.Float(sky.exponent, m.GetFloat("_Exponent"));
+        GpuProgram.Vec4(sky.horizon, m.GetColor(Shader.HorizonColorId));
+        GpuProgram.Vec4(sky.zenith, m.GetColor(Shader.ZenithColorId));
+        GpuProgram.Vec4(sky.ground, m.GetColor(Shader.GroundColorId));
+        GpuProgram.Float(sky.exponent, m.GetFloat(Shader.ExponentId));
         GpuProgram.Vec3(sky.toSun, toSun);
         GpuProgram.Vec3(sky.sunColor, sunColor);
         GpuProgram.Vec4(sky.fog, fogValue);
@@ -399,7 +401,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     void DrawMesh(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored)
     {
         var mesh = mr.mesh;
-        if (mesh is null || mesh.destroyed) return;
+        if (mesh == null) return;
         var geo = MeshGeometry(mesh);
         int sub = Math.Min(item.slot, geo.subCount.Length - 1);
         int count = geo.subCount[sub];
@@ -423,13 +425,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     }
 
     static bool Instancable(in DrawItem item) =>
-        item.renderer is MeshRenderer && item.batchKey != 0 && item.queue <= Shader.QueueAlphaTest + 50
+        item.renderer is MeshRenderer && item.batchKey != 0 && !item.blended
         && item.material.shader.kind is ShaderKind.Lit or ShaderKind.Unlit && !item.material.shader.blended;
 
     /// <summary>Finds runs of one mesh with one material and uploads their matrices for the pass, in one go.</summary>
-    GpuInstanceBuffer? PlanInstances(List<DrawItem> items)
+    GpuInstanceBuffer? PlanInstances(ReadOnlySpan<DrawItem> items)
     {
-        int n = items.Count;
+        int n = items.Length;
         if (runLength.Length < n)
         {
             runLength = new int[Math.Max(n, runLength.Length * 2)];
@@ -473,7 +475,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     void DrawMeshInstanced(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored, GpuInstanceBuffer buffer, int first, int count)
     {
         var mesh = mr.mesh;
-        if (mesh is null || mesh.destroyed) return;
+        if (mesh == null) return;
         var geo = MeshGeometry(mesh);
         int sub = Math.Min(item.slot, geo.subCount.Length - 1);
         int vertices = geo.subCount[sub];
@@ -683,7 +685,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
     void Sweep()
     {
         foreach (var (mesh, geo) in meshes)
-            if (mesh.destroyed || frame - geo.lastUsedFrame > 600) stale.Add(mesh);
+            if (!mesh || frame - geo.lastUsedFrame > 600) stale.Add(mesh);
         foreach (var key in stale)
         {
             var mesh = (Mesh)key;
@@ -692,7 +694,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
         }
         stale.Clear();
         foreach (var (r, geo) in ownGeometry)
-            if (r.destroyed || frame - geo.lastUsedFrame > 600) stale.Add(r);
+            if (!r || frame - geo.lastUsedFrame > 600) stale.Add(r);
         foreach (var key in stale)
         {
             var r = (Renderer)key;
@@ -713,7 +715,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, ICameraDrawer, IDisp
 
     public void Dispose()
     {
-        if (ReferenceEquals(RenderPipeline.drawer, this)) RenderPipeline.drawer = null;
         foreach (var g in meshes.Values) g.Dispose();
         foreach (var g in ownGeometry.Values) g.Dispose();
         meshes.Clear();

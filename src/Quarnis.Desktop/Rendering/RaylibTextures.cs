@@ -36,7 +36,7 @@ public static unsafe class RaylibTextures
         return texture switch
         {
             RenderTexture rt => Target(rt).Texture,
-            Quarnis.Platform.Texture2D t => Upload(t.destroyed ? Quarnis.Platform.Texture2D.whiteTexture : t),
+            Quarnis.Platform.Texture2D t => Upload(t == null ? Quarnis.Platform.Texture2D.whiteTexture : t),
             _ => Upload(Quarnis.Platform.Texture2D.whiteTexture),
         };
     }
@@ -56,7 +56,7 @@ public static unsafe class RaylibTextures
             e.target = Raylib.LoadRenderTexture(rt.width, rt.height);
             e.sizeVersion = rt.sizeVersion;
             e.samplerVersion = int.MinValue;
-            rt.MarkCreated();
+            rt.Create();
         }
         if (e.samplerVersion != rt.samplerVersion)
         {
@@ -125,7 +125,7 @@ public static unsafe class RaylibTextures
         frame++;
         if (frame % 120 != 0) return;
         foreach (var (t, e) in entries)
-            if (t.destroyed || frame - e.lastUsed > 600) stale.Add(t);
+            if (!t || frame - e.lastUsed > 600) stale.Add(t);
         foreach (var t in stale)
         {
             Free(entries[t]);

@@ -11,39 +11,24 @@ namespace Quarnis.Desktop;
 /// Draws every active screen-space canvas over the cameras, bottom to top: images (plain,
 /// textured, rounded, outlined, filled), raw textures and text with its outline or shadow,
 /// the caret of the field being typed into and a ring round the control the keyboard is on.
-/// Called inside the frame's drawing, after the cameras.
+/// Called inside the frame's drawing, after the cameras. Its fonts measure the text laid out.
 /// </summary>
-public sealed class RaylibUiPainter : IDisposable
+public sealed class RaylibUiPainter : IUiPainter, IDisposable
 {
     readonly UiGeometry geometry = new();
-    UiFonts? fonts;
+    // Faces are found now and rasterised on first use.
+    UiFonts Fonts { get; } = new();
 
-    UiFonts Fonts
-    {
-        get
-        {
-            if (fonts is null)
-            {
-                fonts = new UiFonts();
-                TextLayout.measurer = fonts;
-            }
-            return fonts;
-        }
-    }
+    public ITextMeasurer TextMeasurer => Fonts;
 
-    public void Paint()
+    public void Paint(ReadOnlySpan<Graphic> graphics, Selectable? focus)
     {
-        if (!Raylib.IsWindowReady()) return;
-        UIFrame.Build();
-        var graphics = UIFrame.graphics;
-        if (graphics.Count == 0) return;
-        _ = Fonts;
+        if (!Raylib.IsWindowReady() || graphics.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        var focus = UIEventSystem.currentSelectable;
         var focusGraphic = focus is not null && focus.IsInteractable() ? focus.targetGraphic : null;
-        for (int i = 0; i < graphics.Count; i++)
+        for (int i = 0; i < graphics.Length; i++)
         {
             var g = graphics[i];
             switch (g)
@@ -382,10 +367,5 @@ public sealed class RaylibUiPainter : IDisposable
     }
 
     /// <summary>Frees the font atlases; call before the window closes.</summary>
-    public void Dispose()
-    {
-        if (fonts is not null && ReferenceEquals(TextLayout.measurer, fonts)) TextLayout.measurer = null!;
-        fonts?.Dispose();
-        fonts = null;
-    }
+    public void Dispose() => Fonts.Dispose();
 }

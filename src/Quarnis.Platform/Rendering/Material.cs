@@ -154,7 +154,8 @@ public sealed class Material : Object
     }
 
     /// <summary>Which faces are skipped: back faces unless the material sets "_Cull".</summary>
-    internal CullMode cull => (CullMode)(int)GetFloat(Shader.CullId);
+    /// <summary>Which faces are culled (the _Cull property).</summary>
+    public CullMode cull => (CullMode)(int)GetFloat(Shader.CullId);
 
     // ---- textures --------------------------------------------------------------------------
 

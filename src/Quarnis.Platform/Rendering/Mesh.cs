@@ -21,19 +21,22 @@ public sealed class Mesh : Object
     Bounds box;
     bool dynamic;
 
+    int changes;
+
     /// <summary>Bumped on every change, so the GPU copy knows when to refresh.</summary>
-    internal int version;
+    public int version => changes;
 
     public Mesh() => name = "";
 
     // ---- what the backend reads ------------------------------------------------------------
 
-    internal Vector3[] rawVertices => verts;
-    internal Vector3[] rawNormals => norms;
-    internal Vector2[] rawUv => uv0;
-    internal Color32[] rawColors => cols;
-    internal int[] RawTriangles(int submesh) => subs[submesh];
-    internal int RawTriangleCount(int submesh) => subCounts[submesh];
+    // The mesh's own storage, without copies; an attribute whose length is not the vertex count is absent.
+    public ReadOnlySpan<Vector3> rawVertices => verts;
+    public ReadOnlySpan<Vector3> rawNormals => norms;
+    public ReadOnlySpan<Vector2> rawUv => uv0;
+    public ReadOnlySpan<Color32> rawColors => cols;
+    /// <summary>A submesh's triangle indices, three per triangle.</summary>
+    public ReadOnlySpan<int> RawTriangles(int submesh) => subs[submesh].AsSpan(0, subCounts[submesh]);
 
     // ---- shape -----------------------------------------------------------------------------
 
@@ -87,7 +90,7 @@ public sealed class Mesh : Object
         if (verts.Length != count) verts = new Vector3[count];
         source[..count].CopyTo(verts);
         RecalculateBounds();
-        version++;
+        changes++;
     }
 
     public void GetVertices(List<Vector3> into)
@@ -144,7 +147,7 @@ public sealed class Mesh : Object
             int n = value?.Length ?? 0;
             if (cols.Length != n) cols = new Color32[n];
             for (int i = 0; i < n; i++) cols[i] = value![i];
-            version++;
+            changes++;
         }
     }
 
@@ -159,7 +162,7 @@ public sealed class Mesh : Object
         if (!CheckLength(list.Count, nameof(colors))) return;
         if (cols.Length != list.Count) cols = new Color32[list.Count];
         for (int i = 0; i < list.Count; i++) cols[i] = list[i];
-        version++;
+        changes++;
     }
 
     public void SetColors(List<Color32> list) => SetAttribute(ref cols, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), nameof(colors32));
@@ -171,7 +174,7 @@ public sealed class Mesh : Object
         if (!CheckLength(value.Length, what)) return;
         if (store.Length != value.Length) store = new T[value.Length];
         value.CopyTo(store);
-        version++;
+        changes++;
     }
 
     // An attribute is either absent or one per vertex; anything else is refused, as the GPU
@@ -196,7 +199,7 @@ public sealed class Mesh : Object
             Array.Resize(ref subs, n);
             Array.Resize(ref subCounts, n);
             for (int i = old; i < n; i++) subs[i] = Array.Empty<int>();
-            version++;
+            changes++;
         }
     }
 
@@ -260,7 +263,7 @@ public sealed class Mesh : Object
         if (subs[submesh].Length < tris.Length || subs[submesh].Length > tris.Length * 2 + 64) subs[submesh] = new int[tris.Length];
         tris.CopyTo(subs[submesh]);
         subCounts[submesh] = tris.Length;
-        version++;
+        changes++;
     }
 
     bool CheckTriangles(ReadOnlySpan<int> tris, string what)
@@ -296,7 +299,7 @@ public sealed class Mesh : Object
         subs = new[] { Array.Empty<int>() };
         subCounts = new[] { 0 };
         box = new Bounds(Vector3.Zero, Vector3.Zero);
-        version++;
+        changes++;
     }
 
     /// <summary>Per-vertex normals from the triangles, weighted by area: shared vertices come out smooth, split ones flat.</summary>
@@ -321,11 +324,11 @@ public sealed class Mesh : Object
             n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
         }
         norms = n;
-        version++;
+        changes++;
     }
 
     /// <summary>The outward face normal of clockwise-wound triangle (a, b, c).</summary>
-    internal static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
     {
         var n = Vector3.Cross(b - a, c - a);
         float len = n.Length();
@@ -351,7 +354,7 @@ public sealed class Mesh : Object
         m.subs = new int[subs.Length][];
         for (int i = 0; i < subs.Length; i++) m.subs[i] = (int[])subs[i].Clone();
         m.subCounts = (int[])subCounts.Clone();
-        m.version = 0;
+        m.changes = 0;
         return m;
     }
 }

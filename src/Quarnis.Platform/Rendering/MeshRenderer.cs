@@ -5,7 +5,8 @@ public sealed class MeshRenderer : Renderer
 {
     [NonSerialized] MeshFilter? filter;
 
-    internal Mesh? mesh
+    /// <summary>The mesh drawn: the <see cref="MeshFilter"/>'s shared mesh.</summary>
+    public Mesh? mesh
     {
         get
         {

@@ -11,5 +11,5 @@ public sealed class MotionBlur : Behaviour
     /// <summary>Also softens the trail itself (samples the older frames over a few pixels).</summary>
     public bool extraBlur;
 
-    internal float EffectiveAmount => Math.Clamp(float.IsFinite(blurAmount) ? blurAmount : 0f, 0f, 0.92f);
+    public float EffectiveAmount => Math.Clamp(float.IsFinite(blurAmount) ? blurAmount : 0f, 0f, 0.92f);
 }

@@ -171,7 +171,7 @@ public sealed class ParticleSystem : MonoBehaviour
     }
 
     /// <summary>One live particle, in the system's simulation space.</summary>
-    internal struct Particle
+    public struct Particle
     {
         public Vector3 position;
         public Vector3 velocity;
@@ -259,7 +259,8 @@ public sealed class ParticleSystem : MonoBehaviour
     /// <summary>The renderer that draws the particles (added with the system when missing).</summary>
     public ParticleSystemRenderer renderer => GetComponent<ParticleSystemRenderer>() ?? gameObject.AddComponent<ParticleSystemRenderer>();
 
-    internal Particle[] live => particles;
+    /// <summary>The live particles, in the system's simulation space.</summary>
+    public ReadOnlySpan<Particle> liveParticles => particles.AsSpan(0, particleCount);
     // Worked out when asked: headless runs never draw, so they never pay for it.
     internal Bounds worldBounds
     {

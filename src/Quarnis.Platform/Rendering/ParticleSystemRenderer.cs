@@ -13,7 +13,8 @@ public sealed class ParticleSystemRenderer : Renderer
 
     [NonSerialized] ParticleSystem? system;
 
-    internal ParticleSystem? particleSystem
+    /// <summary>The particle system on the same object.</summary>
+    public ParticleSystem? particleSystem
     {
         get
         {

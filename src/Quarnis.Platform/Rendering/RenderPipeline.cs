@@ -1,52 +1,19 @@
+using System.Runtime.InteropServices;
+
 namespace Quarnis.Platform;
-
-/// <summary>One thing to draw: a renderer's material slot.</summary>
-internal struct DrawItem
-{
-    public Renderer renderer;
-    public Material material;
-    public int slot;
-    public int queue;
-    public float distance;
-    /// <summary>Equal for items that could be drawn in one go (same mesh); 0 for none.</summary>
-    public int batchKey;
-}
-
-/// <summary>What one camera draws this time, in drawing order.</summary>
-internal sealed class DrawList
-{
-    public readonly List<DrawItem> items = new();
-    public readonly List<Renderer> visible = new();
-    public Camera? camera;
-    public Matrix4x4 view, projection, viewProjection;
-    public Vector3 cameraPosition;
-
-    public void Clear()
-    {
-        items.Clear();
-        visible.Clear();
-        camera = null;
-    }
-}
-
-/// <summary>Draws a camera's list into its target; the window backend implements it.</summary>
-internal interface ICameraDrawer
-{
-    void Draw(Camera camera, DrawList list);
-}
 
 /// <summary>
 /// The window-independent half of drawing a camera: which renderers it sees (enabled, on a
 /// layer in its culling mask, inside its frustum and cull distances), the
 /// <see cref="MonoBehaviour.OnWillRenderObject"/> callbacks on their objects, and the order
-/// to draw in (opaque queues first, then blended ones back to front). Without a drawer (no
+/// to draw in (opaque queues first, then blended ones back to front). Without a renderer (no
 /// window) the same steps run and nothing is drawn, so the model can be tested headless.
-/// A callback may render another camera (a mirror's reflection); that nests.
+/// A callback may render another camera (a mirror's reflection); that nests. Each camera's
+/// list goes to the current runtime's <see cref="RuntimeOptions.Renderer"/>.
 /// </summary>
 internal static class RenderPipeline
 {
     internal static Camera? currentCamera;
-    internal static ICameraDrawer? drawer;
 
     const int MaxNesting = 4;
     static readonly List<DrawList> pool = new();
@@ -85,7 +52,24 @@ internal static class RenderPipeline
         return frameCameras;
     }
 
-    /// <summary>Renders every enabled camera in depth order (the frame's rendering step).</summary>
+    /// <summary>
+    /// The frame's rendering step, after LateUpdate: the renderer's frame around every camera
+    /// by depth, then the UI painted over them.
+    /// </summary>
+    internal static void RenderFrame(IRenderBackend renderer, IUiPainter? ui)
+    {
+        renderer.BeginFrame();
+        RenderAll();
+        renderer.EndCameras();
+        if (ui is not null)
+        {
+            UIFrame.Build();
+            ui.Paint(CollectionsMarshal.AsSpan(UIFrame.graphics), UIEventSystem.currentSelectable);
+        }
+        renderer.EndFrame();
+    }
+
+    /// <summary>Renders every enabled camera in depth order.</summary>
     internal static void RenderAll()
     {
         var cams = CamerasInOrder();
@@ -111,7 +95,7 @@ internal static class RenderPipeline
         try
         {
             Collect(camera, list);
-            drawer?.Draw(camera, list);
+            GameRuntime.Current?.Options.Renderer?.DrawCamera(camera, list);
         }
         finally
         {
@@ -151,6 +135,7 @@ internal static class RenderPipeline
 
         // Callbacks may render other cameras, move or switch things off; what is still on is drawn.
         for (int i = 0; i < list.visible.Count; i++) CallWillRender(list.visible[i]);
+        list.sun = Light.Sun();
 
         int frame = Time.frameCount;
         for (int i = 0; i < list.visible.Count; i++)
@@ -165,10 +150,10 @@ internal static class RenderPipeline
             {
                 var m = r.SlotMaterial(s);
                 if (m is null || m.destroyed) continue;
-                list.items.Add(new DrawItem { renderer = r, material = m, slot = s, queue = m.renderQueue, distance = distance, batchKey = batchKey });
+                list.itemList.Add(new DrawItem(r, m, s, m.renderQueue, distance, batchKey));
             }
         }
-        list.items.Sort(itemOrder);
+        list.itemList.Sort(itemOrder);
     }
 
     static void CallWillRender(Renderer r)

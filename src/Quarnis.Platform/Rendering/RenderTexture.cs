@@ -12,7 +12,7 @@ public sealed class RenderTexture : Texture
     bool created;
 
     /// <summary>Bumped on size change and release, so the GPU side is remade.</summary>
-    internal int sizeVersion;
+    public int sizeVersion { get; private set; }
 
     public RenderTexture(int width, int height, int depth) : this(width, height, depth, RenderTextureFormat.Default) { }
 
@@ -66,8 +66,6 @@ public sealed class RenderTexture : Texture
         created = false;
         sizeVersion++;
     }
-
-    internal void MarkCreated() => created = true;
 
     internal override void OnAssetDestroyed() => Release();
 

@@ -3,8 +3,8 @@ namespace Quarnis.Platform;
 /// <summary>The window's size in pixels; the desktop backend keeps it current, headless runs keep 1280×720.</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 1280;
-    public static int height { get; internal set; } = 720;
+    public static int width { get; private set; } = 1280;
+    public static int height { get; private set; } = 720;
     public static bool fullScreen { get; set; }
     public static float dpi => 96f;
 
@@ -17,10 +17,21 @@ public static class Screen
         resolutionRequested = true;
     }
 
-    internal static int requestedWidth, requestedHeight;
-    internal static bool resolutionRequested;
+    static int requestedWidth, requestedHeight;
+    static bool resolutionRequested;
 
-    internal static void SetSize(int w, int h)
+    /// <summary>The size asked for by <see cref="SetResolution"/> since the last call, once; the window applies it.</summary>
+    public static bool TakeRequestedResolution(out int w, out int h)
+    {
+        w = requestedWidth;
+        h = requestedHeight;
+        if (!resolutionRequested) return false;
+        resolutionRequested = false;
+        return true;
+    }
+
+    /// <summary>The window reports its size here every frame.</summary>
+    public static void SetSize(int w, int h)
     {
         width = Math.Max(1, w);
         height = Math.Max(1, h);

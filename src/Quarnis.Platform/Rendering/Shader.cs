@@ -1,21 +1,5 @@
 namespace Quarnis.Platform;
 
-/// <summary>What a shader program does; the GPU backend has one program per kind.</summary>
-internal enum ShaderKind
-{
-    Lit,
-    LitTransparent,
-    Unlit,
-    UnlitTransparent,
-    VertexAlpha,
-    Mirror,
-    Ghost,
-    Sky,
-    Particle,
-    ParticleAdditive,
-    Text,
-}
-
 /// <summary>
 /// A shader by name (<see cref="Find"/>). The programs themselves live in the GPU backend; this
 /// side knows their names, their properties, where they sort and how they blend.
@@ -28,9 +12,11 @@ public sealed class Shader : Object
     /// <summary>Queues from here on are blended and drawn back to front.</summary>
     public const int QueueTransparent = 3000;
 
-    internal readonly ShaderKind kind;
+    /// <summary>The program a GPU backend draws with.</summary>
+    public readonly ShaderKind kind;
     internal readonly string[] properties;
-    internal readonly bool blended;
+    /// <summary>Drawn with alpha blending (and without depth writes).</summary>
+    public readonly bool blended;
 
     Shader(string name, ShaderKind kind, int queue, bool blended, params string[] properties)
     {
@@ -114,14 +100,15 @@ public sealed class Shader : Object
         lock (ids) return id >= 0 && id < idNames.Count ? idNames[id] : "";
     }
 
-    internal static readonly int ColorId = PropertyToID("_Color");
-    internal static readonly int TintColorId = PropertyToID("_TintColor");
-    internal static readonly int MainTexId = PropertyToID("_MainTex");
-    internal static readonly int ReflectionTexId = PropertyToID("_ReflectionTex");
-    internal static readonly int CullId = PropertyToID("_Cull");
-    internal static readonly int RimColorId = PropertyToID("_RimColor");
-    internal static readonly int HorizonColorId = PropertyToID("_HorizonColor");
-    internal static readonly int ZenithColorId = PropertyToID("_ZenithColor");
-    internal static readonly int GroundColorId = PropertyToID("_GroundColor");
-    internal static readonly int ExponentId = PropertyToID("_Exponent");
+    // Ids of the properties our shaders declare, for a backend to read materials without names.
+    public static readonly int ColorId = PropertyToID("_Color");
+    public static readonly int TintColorId = PropertyToID("_TintColor");
+    public static readonly int MainTexId = PropertyToID("_MainTex");
+    public static readonly int ReflectionTexId = PropertyToID("_ReflectionTex");
+    public static readonly int CullId = PropertyToID("_Cull");
+    public static readonly int RimColorId = PropertyToID("_RimColor");
+    public static readonly int HorizonColorId = PropertyToID("_HorizonColor");
+    public static readonly int ZenithColorId = PropertyToID("_ZenithColor");
+    public static readonly int GroundColorId = PropertyToID("_GroundColor");
+    public static readonly int ExponentId = PropertyToID("_Exponent");
 }

@@ -5,7 +5,8 @@ public static class SystemInfo
 {
     /// <summary>Video memory in megabytes (an estimate for software renderers).</summary>
     public static int graphicsMemorySize { get; internal set; } = 1024;
-    public static string graphicsDeviceName { get; internal set; } = "None";
+    /// <summary>Set by the window backend once it knows the device.</summary>
+    public static string graphicsDeviceName { get; set; } = "None";
     public static string graphicsDeviceVersion { get; internal set; } = "";
     public static int graphicsShaderLevel => 30;
     public static bool supportsRenderTextures => true;

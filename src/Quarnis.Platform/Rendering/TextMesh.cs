@@ -22,8 +22,10 @@ public sealed class TextMesh : Renderer
     public float offsetZ;
     public float tabSize = 4f;
 
+    [NonSerialized] int changes;
+
     /// <summary>Bumped when the text changes, so the backend rebuilds its glyph quads.</summary>
-    [NonSerialized] internal int version;
+    public int version => changes;
 
     public string text
     {
@@ -33,12 +35,12 @@ public sealed class TextMesh : Renderer
             var v = value ?? "";
             if (v == content) return;
             content = v;
-            version++;
+            changes++;
         }
     }
 
     /// <summary>Metres per line.</summary>
-    internal float LineHeight => characterSize * (fontSize > 0 ? fontSize : 10) / 10f;
+    public float LineHeight => characterSize * (fontSize > 0 ? fontSize : 10) / 10f;
 
     internal override void OnAttached()
     {
@@ -74,7 +76,7 @@ public sealed class TextMesh : Renderer
     }
 
     /// <summary>Where the top-left corner of a block of this size goes for the anchor.</summary>
-    internal Vector2 AnchorOffset(Vector2 size)
+    public Vector2 AnchorOffset(Vector2 size)
     {
         int col = (int)anchor % 3, row = (int)anchor / 3;
         float x = col switch { 0 => 0f, 1 => -size.X / 2f, _ => -size.X };

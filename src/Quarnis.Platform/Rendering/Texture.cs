@@ -11,7 +11,7 @@ public abstract class Texture : Object
     TextureWrapMode wrap = TextureWrapMode.Repeat;
 
     /// <summary>Bumped when sampling settings change, so the GPU copy picks them up.</summary>
-    internal int samplerVersion;
+    public int samplerVersion { get; private set; }
 
     public abstract int width { get; set; }
     public abstract int height { get; set; }

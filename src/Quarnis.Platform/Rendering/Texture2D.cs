@@ -12,7 +12,7 @@ public sealed class Texture2D : Texture
     Color32[] pixels;
 
     /// <summary>Bumped by <see cref="Apply"/>: the GPU copy refreshes when it sees a new number.</summary>
-    internal int pixelVersion;
+    public int pixelVersion { get; private set; }
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, true) { }
 
@@ -46,7 +46,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Pixels as stored, bottom row first; the backend uploads these.</summary>
-    internal Color32[] rawPixels => pixels;
+    public ReadOnlySpan<Color32> rawPixels => pixels;
 
     /// <summary>Gives the texture a new size; its pixels become white until set.</summary>
     public bool Reinitialize(int width, int height)

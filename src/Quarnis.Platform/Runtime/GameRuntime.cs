@@ -55,6 +55,7 @@ public sealed class GameRuntime : IDisposable
         Notifications.Reset();
         AudioListener.ResetAll();
         SoundMixer.ResetAll();
+        if (options.UiPainter?.TextMeasurer is { } fonts) TextLayout.measurer = fonts;
     }
 
     // ---- the frame ----------------------------------------------------------------------
@@ -85,7 +86,7 @@ public sealed class GameRuntime : IDisposable
         QueueDueDelayedDestroys();
 
         RunLateUpdates();
-        Options.Renderer?.Render();
+        if (Options.Renderer is { } renderer) RenderPipeline.RenderFrame(renderer, Options.UiPainter);
         routines.ResumeEndOfFrame();
         if (Options.Audio is { } audio) audio.Update();
         else SoundMixer.Advance(Time.unscaledFrameDelta);
@@ -361,6 +362,8 @@ public sealed class GameRuntime : IDisposable
             SceneManager.Reset();
             PlayerPrefs.Reset();
             Time.Reset(0.02f);
+            // The painter's fonts are freed after this; text measures with the estimate again.
+            if (Options.UiPainter?.TextMeasurer is { } fonts && ReferenceEquals(TextLayout.measurer, fonts)) TextLayout.measurer = null!;
             if (ReferenceEquals(Current, this)) Current = null;
         }
     }

@@ -40,7 +40,14 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
     [NonSerialized] int caret;
     [NonSerialized] string originalText = "";
     [NonSerialized] bool focused;
-    [NonSerialized] internal float caretBlinkStart;
+    [NonSerialized] float blinkStart;
+
+    /// <summary>When the caret last moved (unscaled time): it blinks from there.</summary>
+    public float caretBlinkStart
+    {
+        get => blinkStart;
+        internal set => blinkStart = value;
+    }
 
     public Text? textComponent
     {

@@ -105,8 +105,14 @@ public sealed class Text : Graphic
     [NonSerialized] FontStyle cachedStyle;
     [NonSerialized] bool cachedWrap, cachedBestFit;
     [NonSerialized] ITextMeasurer? cachedMeasurer;
-    /// <summary>Set by an input field that shows its text here, so the painter can draw its caret.</summary>
-    [NonSerialized] internal InputField? owningField;
+    [NonSerialized] InputField? owner;
+
+    /// <summary>The input field that shows its text here, so the painter can draw its caret; null for plain text.</summary>
+    public InputField? owningField
+    {
+        get => owner;
+        internal set => owner = value;
+    }
 
     internal override GraphicKind kind => GraphicKind.Text;
 

@@ -10,7 +10,7 @@ public interface ITextMeasurer
 }
 
 /// <summary>Rough metrics for headless runs: about the proportions of a sans-serif face.</summary>
-internal sealed class EstimatedTextMeasurer : ITextMeasurer
+public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
     public float Advance(int codepoint, float fontSize, FontStyle style)
     {
@@ -51,11 +51,11 @@ public sealed class TextLayout
 
     static ITextMeasurer measurerValue = new EstimatedTextMeasurer();
 
-    /// <summary>The metrics text is laid out with; the desktop sets the real font's.</summary>
+    /// <summary>The metrics text is laid out with: the UI painter's fonts (<see cref="IUiPainter.TextMeasurer"/>) while its runtime runs.</summary>
     public static ITextMeasurer measurer
     {
         get => measurerValue;
-        set => measurerValue = value ?? new EstimatedTextMeasurer();
+        internal set => measurerValue = value ?? new EstimatedTextMeasurer();
     }
 
     public static int CodepointAt(string s, int i, out int chars)

@@ -144,4 +144,96 @@ public class FrameOrderTests : EngineTest
         Assert.Equal(1, runtime.ExceptionCount);
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.message.Contains("boom"));
     }
+
+    // ---- the backends, wired in through the options only ---------------------------------
+
+    sealed class FakeBackends : IRenderBackend, IUiPainter, IInputBackend, IAudioBackend, ITextMeasurer
+    {
+        public void Poll() => Events.Add("Poll");
+        public void BeginFrame() => Events.Add("BeginFrame");
+        public void DrawCamera(Camera camera, DrawList list)
+        {
+            var drawn = new List<string>();
+            foreach (ref readonly var item in list.items) drawn.Add(item.renderer.name);
+            Events.Add($"Draw {camera.name}: {string.Join(",", drawn)}");
+        }
+        public void EndCameras() => Events.Add("EndCameras");
+        public ITextMeasurer TextMeasurer => this;
+        public void Paint(ReadOnlySpan<Graphic> graphics, Selectable? focus)
+        {
+            var names = new List<string>();
+            foreach (var g in graphics) names.Add(g.name);
+            Events.Add($"Paint {string.Join(",", names)} focus={focus?.name}");
+        }
+        public void EndFrame() => Events.Add("EndFrame");
+        public void Update() => Events.Add("AudioUpdate");
+        public float Advance(int codepoint, float fontSize, FontStyle style) => fontSize;
+        public float LineHeight(float fontSize) => fontSize;
+    }
+
+    /// <summary>Renders a second camera while the main one culls, as a mirror's reflection does.</summary>
+    sealed class Reflect : MonoBehaviour
+    {
+        public Camera? other;
+        public override void OnWillRenderObject()
+        {
+            if (Camera.current is { } c && c != other) other!.Render();
+        }
+    }
+
+    static MeshRenderer Cube(string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMesh.Cube();
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(Shader.Find("Standard")!);
+        return r;
+    }
+
+    [Fact]
+    public void Backends_from_the_options_get_input_first_then_render_after_LateUpdate_then_audio()
+    {
+        var fake = new FakeBackends();
+        using var rt = new GameRuntime(new RuntimeOptions { Renderer = fake, UiPainter = fake, Input = fake, Audio = fake });
+        Screen.SetSize(1280, 720);
+        var main = new GameObject("Main").AddComponent<Camera>();
+        main.transform.position = new Vector3(0, 0, -10);
+        var mirror = new GameObject("Mirror").AddComponent<Camera>();
+        mirror.transform.position = new Vector3(0, 0, -10);
+        mirror.enabled = false; // drawn only when the box asks
+        Cube("Box", Vector3.Zero).gameObject.AddComponent<Reflect>().other = mirror;
+        var canvas = UI.CreateCanvas("Canvas");
+        UI.CreateImage(canvas.transform, Color.white, "Back");
+        var button = UI.CreateButton(canvas.transform, "Go", name: "Go");
+        UIEventSystem.SetSelectedGameObject(button.gameObject);
+        Make("L");
+        Events.Clear();
+
+        rt.Tick(0.02f);
+
+        var expected = new[]
+        {
+            "Poll",
+            "L.Start", "L.FixedUpdate", "L.Update", "L.LateUpdate",
+            "BeginFrame",
+            // The mirror's list nests inside the main camera's cull; its box is not reflected again.
+            "Draw Mirror: Box", "Draw Main: Box",
+            "EndCameras",
+            "Paint Back,Go,Label focus=Go",
+            "EndFrame",
+            "AudioUpdate",
+        };
+        Assert.Equal(expected, Events);
+    }
+
+    [Fact]
+    public void The_painters_fonts_measure_text_only_while_its_runtime_runs()
+    {
+        var fake = new FakeBackends();
+        using (new GameRuntime(new RuntimeOptions { Renderer = fake, UiPainter = fake }))
+            Assert.Same(fake, TextLayout.measurer);
+        // A painter's fonts are freed once its window closes: nothing may measure with them after.
+        Assert.IsType<EstimatedTextMeasurer>(TextLayout.measurer);
+    }
 }

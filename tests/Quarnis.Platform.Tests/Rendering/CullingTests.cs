@@ -32,7 +32,7 @@ public class CullingTests : EngineTest
     {
         var list = new DrawList();
         RenderPipeline.Collect(cam, list);
-        return list.items.Select(i => i.renderer.name + "/" + i.material.name).ToList();
+        return list.itemList.Select(i => i.renderer.name + "/" + i.material.name).ToList();
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public class ParticleTests : EngineTest
         runtime.RunSeconds(1f);
         ps.transform.position = new Vector3(50, 10, 0); // world-space particles stay behind
 
-        var p = ps.live[0];
+        var p = ps.liveParticles[0];
         Assert.InRange(p.position.Y, 10f - 5.1f, 10f - 4.8f);
         Assert.Equal(0f, p.position.X);
         Assert.InRange(p.color.a, 0.45f, 0.55f);
