@@ -16,6 +16,7 @@ internal sealed class WindowHost : IDisposable
     public readonly RaylibRenderer renderer;
     readonly Backends backends;
     bool borderless;
+    int vSync;
     int frames;
 
     WindowHost(GameRuntime runtime, Backends backends)
@@ -65,8 +66,9 @@ internal sealed class WindowHost : IDisposable
                 Input = backends.input,
                 Audio = backends.audio,
             });
-            var host = new WindowHost(runtime, backends);
+            var host = new WindowHost(runtime, backends) { vSync = o.VSync ? 1 : 0 };
             Screen.fullScreen = o.Fullscreen;
+            QualitySettings.vSyncCount = host.vSync;
             host.SyncScreen();
             return host;
         }
@@ -147,6 +149,21 @@ internal sealed class WindowHost : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
             borderless = Screen.fullScreen;
+        }
+        if (QualitySettings.vSyncCount != vSync)
+        {
+            // Waiting for the display replaces the frame cap, and the cap comes back without it.
+            vSync = QualitySettings.vSyncCount;
+            if (vSync > 0)
+            {
+                Raylib.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                Raylib.SetTargetFPS(0);
+            }
+            else
+            {
+                Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                if (Application.targetFrameRate > 0) Raylib.SetTargetFPS(Application.targetFrameRate);
+            }
         }
         if (Screen.TakeRequestedResolution(out int w, out int h) && !Screen.fullScreen) Raylib.SetWindowSize(w, h);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
