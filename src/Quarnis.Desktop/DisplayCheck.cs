@@ -15,6 +15,10 @@ internal static partial class DisplayCheck
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    // Our connection stays open until the window library has made its own: an X server with no
+    // client left resets itself (Xvfb does), and a connection made while it resets is refused.
+    static IntPtr held;
+
     /// <summary>Why no window can open, or null when one can (as far as can be told).</summary>
     public static string? Problem()
     {
@@ -26,12 +30,21 @@ internal static partial class DisplayCheck
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"Could not open a window: the X display {display} does not answer.";
-            XCloseDisplay(d);
+            Release();
+            held = d;
             return null;
         }
         catch (DllNotFoundException)
         {
             return "Could not open a window: the X11 library (libX11.so.6) is not installed.";
         }
+    }
+
+    /// <summary>Closes the connection the check kept open; call once the window is up (or failed).</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 }

@@ -41,6 +41,7 @@ internal sealed class WindowHost : IDisposable
         // window is fitted to the screen it opens on.
         WindowStartGuard.Run(Environment.GetEnvironmentVariable("DISPLAY") ?? "",
             () => Raylib.InitWindow(Math.Clamp(o.Width, 320, MaxSide), Math.Clamp(o.Height, 200, MaxSide), "Quarnis"));
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window (raylib's log above says why).";

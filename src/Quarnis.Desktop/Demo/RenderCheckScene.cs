@@ -58,7 +58,7 @@ internal static class RenderCheckScene
         var main = View("Mirror view", new Rect(0f, 0.5f, 0.5f, 0.5f), new Vector3(0f, 2.2f, -5f), new Vector3(0f, 0.3f, 0f), (1 << A) | (1 << 4));
         main.clearFlags = CameraClearFlags.Skybox;
         main.gameObject.tag = "MainCamera";
-        Shape("Red cube", cube, Lit(DemoScene.KerbRed), new Vector3(0f, 0.9f, 0.5f), A).AddComponent<Spin>();
+        Shape("Red cube", cube, Lit(DemoScene.KerbRed), new Vector3(0f, 0.9f, 0.5f), A).AddComponent<Spin>().byFrame = true;
         Shape("Amber post", PrimitiveMesh.Cylinder(0.2f, 1.6f, 8), Lit(DemoScene.Amber), new Vector3(1.4f, 0.8f, 1.2f), A);
         var mirrorMaterial = new Material(Shader.Find("FX/MirrorReflection")!) { color = Color.FromHex("#B8C8D8") };
         var mirror = Shape("Mirror", PrimitiveMesh.Plane(6f), mirrorMaterial, Vector3.Zero, 4);
@@ -94,6 +94,6 @@ internal static class RenderCheckScene
         under.backgroundColor = Color.magenta;
         var over = View("Depth view", new Rect(0.5f, 0f, 0.5f, 0.5f), new Vector3(0f, 2f, -4f), Vector3.Zero, 1 << D, depth: 1f);
         over.clearFlags = CameraClearFlags.Depth;
-        Shape("White cube", cube, Lit(Color.white), Vector3.Zero, D, new Vector3(1.5f, 1.5f, 1.5f)).AddComponent<Spin>();
+        Shape("White cube", cube, Lit(Color.white), Vector3.Zero, D, new Vector3(1.5f, 1.5f, 1.5f)).AddComponent<Spin>().byFrame = true;
     }
 }

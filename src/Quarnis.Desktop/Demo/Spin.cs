@@ -4,6 +4,8 @@ namespace Quarnis.Desktop;
 internal sealed class Spin : MonoBehaviour
 {
     public Vector3 degreesPerSecond = new(0f, 30f, 0f);
+    /// <summary>Turn as if every frame took a 60th of a second: a screenshot at frame N always shows one pose.</summary>
+    public bool byFrame;
 
-    public override void Update() => transform.Rotate(degreesPerSecond * Time.deltaTime, Space.World);
+    public override void Update() => transform.Rotate(degreesPerSecond * (byFrame ? 1f / 60f : Time.deltaTime), Space.World);
 }
