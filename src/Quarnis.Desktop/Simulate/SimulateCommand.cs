@@ -86,7 +86,18 @@ internal static partial class SimulateCommand
         }
         if (json) Console.WriteLine(ToJson(result));
         else Print(result);
-        return result.Completed ? 0 : 1;
+        if (result.Completed) return 0;
+        // Scripts read stdout as one object with --json, so the line goes to stderr there.
+        (json ? Console.Error : Console.Out).WriteLine(TimeLimitLine(result));
+        return 1;
+    }
+
+    /// <summary>The one line saying a race was stopped by the time limit, naming the racers still out on the track.</summary>
+    internal static string TimeLimitLine(SimulationResult r)
+    {
+        var left = r.Racers.Where(x => !x.Finished && !x.KnockedOut).Select(x => x.Name).ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"time limit: the race was stopped at {r.SimSeconds:F0} s with {left.Count} racer{(left.Count == 1 ? "" : "s")} neither finished nor out ({string.Join(", ", left)})");
     }
 
     /// <summary>One object: the results rows, the lap log, and the timings under the names scripts rely on.</summary>
@@ -112,7 +123,7 @@ internal static partial class SimulateCommand
         foreach (var x in r.Racers)
             Console.WriteLine(string.Create(inv,
                 $"{x.Position,3}  {x.Name + (x.IsPlayer ? "*" : ""),-16}  {x.Vehicle,-20}  {RaceManager.FormatTime(x.TotalTime),-9}  {(x.BestLap > 0f ? RaceManager.FormatTime(x.BestLap) : "-"),-9}  {(x.KnockedOut ? "yes" : x.Finished ? "no" : "dnf"),-3}  {x.Respawns}"));
-        Console.WriteLine(string.Create(inv, $"wall {r.WallSeconds:F2} s, sim {r.SimSeconds:F1} s, {r.Ratio:F0}x real time, {r.Frames} frames{(r.Completed ? "" : " (time limit reached before every racer finished)")}"));
+        Console.WriteLine(string.Create(inv, $"wall {r.WallSeconds:F2} s, sim {r.SimSeconds:F1} s, {r.Ratio:F0}x real time, {r.Frames} frames"));
     }
 
     sealed class WarningsToStderr : ILogSink
