@@ -21,10 +21,11 @@ internal static partial class SimulateCommand
         var dt = new Option<float>("--dt") { Description = "Frame step in seconds.", DefaultValueFactory = _ => 1f / 60f };
         var prefs = new Option<string?>("--prefs") { Description = "Preference-store file (default: in memory)." };
         var json = new Option<bool>("--json") { Description = "Print the results as JSON." };
+        var timeLimit = new Option<float>("--time-limit") { Description = "Race time in seconds after which the race is stopped (it then says so and exits with 1).", DefaultValueFactory = _ => 3600f };
         var bench = new Option<bool>("--bench") { Description = "Measure: a 3-lap, 8-racer race against real time, and bytes allocated per frame." };
         var command = new Command("simulate", "Run a race headless with computer riders and print the results.")
         {
-            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json, bench,
+            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json, timeLimit, bench,
         };
         command.SetAction(r =>
         {
@@ -46,6 +47,8 @@ internal static partial class SimulateCommand
             if (lv < 1 || lv > 20) return Fail($"There is no level {lv}: levels run from 1 to 20.");
             float step = r.GetValue(dt);
             if (!(step > 0f && step <= 0.1f)) return Fail("--dt must be above 0 and at most 0.1 s.");
+            float limit = r.GetValue(timeLimit);
+            if (!(limit > 0f && float.IsFinite(limit))) return Fail("--time-limit must be above 0 s.");
             if (r.GetValue(racers) is < 1 or > 8) return Fail("--racers must be 1 to 8.");
             if (r.GetValue(laps) is < 1 or > 20) return Fail("--laps must be 1 to 20.");
             if (r.GetValue(scene) is { } named && !Quarnis.Content.Tracks.TrackLibrary.Ids.Contains(named)
@@ -55,6 +58,7 @@ internal static partial class SimulateCommand
             {
                 Level = lv, Scene = r.GetValue(scene), RaceType = type, Racers = r.GetValue(racers), Laps = r.GetValue(laps),
                 Difficulty = diff, Seed = r.GetValue(seed), Dt = step, PrefsPath = r.GetValue(prefs),
+                MaxSeconds = limit,
             };
             if (r.GetValue(bench)) return RaceBench.Run(options);
             return Run(options, r.GetValue(json));

@@ -36,7 +36,7 @@ one() {
   local rc=$?
   rm -f "$out/prefs-L$1-$2-s$3.db"*
   if [ $rc -eq 0 ]; then echo "ok       L$level $type seed $seed"
-  elif grep -q 'time limit' "$log"; then echo "TIMEOUT  L$level $type seed $seed: $(grep 'time limit' "$log" | tail -n 1)"
+  elif grep -q '^time limit:' "$log"; then echo "TIMEOUT  L$level $type seed $seed: $(grep '^time limit:' "$log")"
   else echo "FAILED   L$level $type seed $seed (exit $rc): $(tail -n 1 "$log")"
   fi
 }
