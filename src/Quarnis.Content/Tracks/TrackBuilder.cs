@@ -78,6 +78,7 @@ public static class TrackBuilder
         var nodes = new Transform[markers.Nodes.Count];
         for (int k = 0; k < nodes.Length; k++) nodes[k] = Place(Child(path, markers.Nodes[k].Name), markers.Nodes[k]);
         route.waypointList.items = nodes;
+        route.barrierReach = markers.BarrierReach.ToArray();
 
         var grid = Child(root, "Grid");
         var spawn = grid.AddComponent<SpawnpointContainer>();

@@ -38,12 +38,21 @@ public sealed class TrackMarkers
 {
     public const string FinishTag = "FinishLine";
     public const string NitroTag = "NitroTrigger";
-    const float GateHeight = 8f;
+    const float VolumeHeight = 8f;
+    /// <summary>How far a gate reaches above the highest ground across it: higher than a bike flies.</summary>
+    const float GateHeight = 12f;
     const float GateDepth = 3f;
     const float BelowRoad = 1.5f;
+    /// <summary>How far a gate reaches past each barrier's outer face: a bike's width and more.</summary>
+    const float GateBeyondBarrier = 1.5f;
 
     /// <summary>Route nodes in route order, on the road surface, facing along the route.</summary>
     public required IReadOnlyList<Pose> Nodes { get; init; }
+    /// <summary>
+    /// For each node, how far from the route the barriers' inner face stands on the stretch to the
+    /// next node (its widest point): the race takes a racer beyond it for off the track.
+    /// </summary>
+    public required IReadOnlyList<float> BarrierReach { get; init; }
     /// <summary>Grid slots, pole position first; on the road, behind the line, facing the route.</summary>
     public required IReadOnlyList<Pose> GridSlots { get; init; }
     public required TriggerBox Finish { get; init; }
@@ -77,12 +86,26 @@ public sealed class TrackMarkers
 
     static Quaternion Facing(in RoadFrame f) => Quaternion.LookRotation(f.Forward, f.Up);
 
+    /// <summary>
+    /// A gate across everything a bike can ride through there: level and upright, from beyond the
+    /// outer face of one barrier to beyond the other's (a rider scraping along a barrier, on either
+    /// side of it, still passes), from below the lowest ground to well above a jump.
+    /// </summary>
     static TriggerBox Gate(Centreline line, string name, float distance, float depth)
     {
         var f = line.FrameAt(distance);
-        float width = 2f * (line.BarrierOffset(f));
-        var centre = f.Position + f.Up * (GateHeight / 2f - BelowRoad);
-        return new TriggerBox(name, centre, Facing(f), new Vector3(width, GateHeight, depth), distance);
+        float half = line.Clearance(f) + GateBeyondBarrier;
+        float low = f.Position.Y, high = f.Position.Y;
+        foreach (float lateral in (ReadOnlySpan<float>)[-half, -line.KerbOuter(f), -f.HalfWidth, f.HalfWidth, line.KerbOuter(f), half])
+        {
+            low = MathF.Min(low, MathF.Min(line.TerrainTarget(f, lateral), f.SurfacePoint(lateral).Y));
+            high = MathF.Max(high, MathF.Max(line.GroundHeight(f, lateral), f.SurfacePoint(lateral).Y));
+        }
+        low -= BelowRoad;
+        high += GateHeight;
+        var centre = new Vector3(f.Position.X, (low + high) / 2f, f.Position.Z);
+        var level = Vector3.Normalize(new Vector3(f.Forward.X, 0f, f.Forward.Z));
+        return new TriggerBox(name, centre, Quaternion.LookRotation(level, Vector3.UnitY), new Vector3(2f * half, high - low, depth), distance);
     }
 
     /// <summary>One box from start to end along a (near) straight piece of road.</summary>
@@ -93,12 +116,12 @@ public sealed class TrackMarkers
         var along = b.Position - a.Position;
         float width = 2f * MathF.Max(line.BarrierOffset(a), line.BarrierOffset(b));
         var up = Vector3.Normalize(a.Up + b.Up);
-        var centre = (a.Position + b.Position) / 2f + up * (GateHeight / 2f - BelowRoad);
+        var centre = (a.Position + b.Position) / 2f + up * (VolumeHeight / 2f - BelowRoad);
         var mid = line.FrameAt((start + end) / 2f);
         // The middle of a gentle bend sits off the chord; widen the box by that much.
         var chordMid = (a.Position + b.Position) / 2f;
         width += 2f * new Vector2(mid.Position.X - chordMid.X, mid.Position.Z - chordMid.Z).Length();
-        return new TriggerBox(name, centre, Quaternion.LookRotation(along, up), new Vector3(width, GateHeight, along.Length() + 2f), (start + end) / 2f);
+        return new TriggerBox(name, centre, Quaternion.LookRotation(along, up), new Vector3(width, VolumeHeight, along.Length() + 2f), (start + end) / 2f);
     }
 
     public static TrackMarkers Plan(Centreline line, TrackLayout layout, TerrainGrid terrain)
@@ -111,6 +134,11 @@ public sealed class TrackMarkers
             var (_, direction) = spline.GetRoutePoint(spline.Distances[k]);
             nodes.Add(new Pose($"Node {k:000}", spline.Points[k], Quaternion.LookRotation(direction, f.Up)));
         }
+
+        var reach = new float[spline.NodeCount];
+        foreach (ref readonly var f in line.Frames) reach[f.Stretch] = MathF.Max(reach[f.Stretch], line.BarrierOffset(f));
+        // The width eases in from one node to the next; the next node's own width closes the stretch.
+        for (int k = 0; k < reach.Length; k++) reach[k] = MathF.Max(reach[k], line.BarrierOffset(line.FrameAt(spline.Distances[(k + 1) % reach.Length])));
 
         float finish = FinishDistanceOf(line, layout.Finish);
         var slots = new List<Pose>();
@@ -153,6 +181,7 @@ public sealed class TrackMarkers
         return new TrackMarkers
         {
             Nodes = nodes,
+            BarrierReach = reach,
             GridSlots = slots,
             Finish = Gate(line, "Finish Line", finish, GateDepth),
             FinishDistance = finish,

@@ -21,10 +21,11 @@ internal static partial class SimulateCommand
         var dt = new Option<float>("--dt") { Description = "Frame step in seconds.", DefaultValueFactory = _ => 1f / 60f };
         var prefs = new Option<string?>("--prefs") { Description = "Preference-store file (default: in memory)." };
         var json = new Option<bool>("--json") { Description = "Print the results as JSON." };
+        var timeLimit = new Option<float>("--time-limit") { Description = "Race time in seconds after which the race is stopped (it then says so and exits with 1).", DefaultValueFactory = _ => 3600f };
         var bench = new Option<bool>("--bench") { Description = "Measure: a 3-lap, 8-racer race against real time, and bytes allocated per frame." };
         var command = new Command("simulate", "Run a race headless with computer riders and print the results.")
         {
-            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json, bench,
+            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json, timeLimit, bench,
         };
         command.SetAction(r =>
         {
@@ -46,6 +47,8 @@ internal static partial class SimulateCommand
             if (lv < 1 || lv > 20) return Fail($"There is no level {lv}: levels run from 1 to 20.");
             float step = r.GetValue(dt);
             if (!(step > 0f && step <= 0.1f)) return Fail("--dt must be above 0 and at most 0.1 s.");
+            float limit = r.GetValue(timeLimit);
+            if (!(limit > 0f && float.IsFinite(limit))) return Fail("--time-limit must be above 0 s.");
             if (r.GetValue(racers) is < 1 or > 8) return Fail("--racers must be 1 to 8.");
             if (r.GetValue(laps) is < 1 or > 20) return Fail("--laps must be 1 to 20.");
             if (r.GetValue(scene) is { } named && !Quarnis.Content.Tracks.TrackLibrary.Ids.Contains(named)
@@ -55,6 +58,7 @@ internal static partial class SimulateCommand
             {
                 Level = lv, Scene = r.GetValue(scene), RaceType = type, Racers = r.GetValue(racers), Laps = r.GetValue(laps),
                 Difficulty = diff, Seed = r.GetValue(seed), Dt = step, PrefsPath = r.GetValue(prefs),
+                MaxSeconds = limit,
             };
             if (r.GetValue(bench)) return RaceBench.Run(options);
             return Run(options, r.GetValue(json));
@@ -86,7 +90,18 @@ internal static partial class SimulateCommand
         }
         if (json) Console.WriteLine(ToJson(result));
         else Print(result);
-        return result.Completed ? 0 : 1;
+        if (result.Completed) return 0;
+        // Scripts read stdout as one object with --json, so the line goes to stderr there.
+        (json ? Console.Error : Console.Out).WriteLine(TimeLimitLine(result));
+        return 1;
+    }
+
+    /// <summary>The one line saying a race was stopped by the time limit, naming the racers still out on the track.</summary>
+    internal static string TimeLimitLine(SimulationResult r)
+    {
+        var left = r.Racers.Where(x => !x.Finished && !x.KnockedOut).Select(x => x.Name).ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"time limit: the race was stopped at {r.SimSeconds:F0} s with {left.Count} racer{(left.Count == 1 ? "" : "s")} neither finished nor out ({string.Join(", ", left)})");
     }
 
     /// <summary>One object: the results rows, the lap log, and the timings under the names scripts rely on.</summary>
@@ -112,7 +127,7 @@ internal static partial class SimulateCommand
         foreach (var x in r.Racers)
             Console.WriteLine(string.Create(inv,
                 $"{x.Position,3}  {x.Name + (x.IsPlayer ? "*" : ""),-16}  {x.Vehicle,-20}  {RaceManager.FormatTime(x.TotalTime),-9}  {(x.BestLap > 0f ? RaceManager.FormatTime(x.BestLap) : "-"),-9}  {(x.KnockedOut ? "yes" : x.Finished ? "no" : "dnf"),-3}  {x.Respawns}"));
-        Console.WriteLine(string.Create(inv, $"wall {r.WallSeconds:F2} s, sim {r.SimSeconds:F1} s, {r.Ratio:F0}x real time, {r.Frames} frames{(r.Completed ? "" : " (time limit reached before every racer finished)")}"));
+        Console.WriteLine(string.Create(inv, $"wall {r.WallSeconds:F2} s, sim {r.SimSeconds:F1} s, {r.Ratio:F0}x real time, {r.Frames} frames"));
     }
 
     sealed class WarningsToStderr : ILogSink

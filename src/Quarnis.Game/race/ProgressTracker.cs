@@ -22,6 +22,9 @@ public class ProgressTracker : MonoBehaviour
     public float speed;
     public RoutePoint progressPoint;
 
+    /// <summary>The most completion a racer who has not finished can show, in percent.</summary>
+    public const float UnfinishedMost = 99.99f;
+
     public override void Awake()
     {
         target = new GameObject("pt").transform;
@@ -70,7 +73,13 @@ public class ProgressTracker : MonoBehaviour
         else
         {
             float whole = circuit.Length * rm.totalLaps;
-            raceCompletion = whole > 0f ? progressDistance / whole * 100f : 0f;
+            float completion = whole > 0f ? progressDistance / whole * 100f : 0f;
+            // Distance counts only within the laps the line has counted, and a racer still out
+            // never reaches a finisher's 100: one riding round outside the gates, its laps never
+            // counted, must not rank above the racers who finished.
+            if (_statistics != null && rm.totalLaps > 0)
+                completion = MathF.Min(completion, MathF.Min(_statistics.lap * 100f / rm.totalLaps, UnfinishedMost));
+            raceCompletion = completion;
         }
         raceCompletion = KeepTwoDecimals(raceCompletion);
     }

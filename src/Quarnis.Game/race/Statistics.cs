@@ -24,6 +24,8 @@ public class Statistics : MonoBehaviour
     public float registerDistance = 10f;
     public float reviveTimer;
     public float wrongwayTimer;
+    /// <summary>How long the racer has been beyond the barriers, seconds.</summary>
+    public float offTrackTimer;
     public Transform? lastPassedNode;
     [NonSerialized] public Transform? target;
     public int currentNodeNumber;
@@ -38,7 +40,13 @@ public class Statistics : MonoBehaviour
     public bool infiniteLaps;
     public float speedRecord;
 
+    /// <summary>A racer this far beyond the barriers' inner face is outside them: the barrier is 0.6 m thick and no bike's middle fits into it.</summary>
+    public const float OffTrackMargin = 0.3f;
+    /// <summary>Seconds beyond the barriers before the racer is put back on the route.</summary>
+    public const float OffTrackSeconds = 3f;
+
     [NonSerialized] Rigidbody? body;
+    [NonSerialized] ProgressTracker? tracker;
     // Clock texts, kept until the shown value changes, so eight racers' clocks cost nothing per frame.
     [NonSerialized] long lapTextKey = long.MinValue;
     [NonSerialized] long totalTextKey = long.MinValue;
@@ -56,6 +64,7 @@ public class Statistics : MonoBehaviour
             return;
         }
         body = GetComponent<Rigidbody>();
+        tracker = GetComponent<ProgressTracker>();
         FindPath();
         FindCheckpoints();
         Initialize();
@@ -175,6 +184,14 @@ public class Statistics : MonoBehaviour
 
     void CheckForRespawn(RaceManager rm)
     {
+        // A body the physics lost (no longer a number) stops every other body too: back on the route at once.
+        var at = transform.position;
+        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z))
+        {
+            if (lastPassedNode != null) rm.RespawnRacer(transform, lastPassedNode, 3f);
+            return;
+        }
+        CheckOffTrack(rm, at);
         if (finishedRace && knockedOut) return;
         float roll = transform.localEulerAngles.Z;
         bool stuck = (roll > 80f && roll < 280f) || (rm.forceWrongwayRespawn && goingWrongway);
@@ -189,6 +206,31 @@ public class Statistics : MonoBehaviour
             if (lastPassedNode != null) rm.RespawnRacer(transform, lastPassedNode, 3f);
             reviveTimer = 0f;
         }
+    }
+
+    /// <summary>
+    /// A racer outside the barriers (thrown over them, say) can ride round the route without
+    /// ever passing the gates: after a few seconds out there it is put back at its last node.
+    /// </summary>
+    void CheckOffTrack(RaceManager rm, Vector3 at)
+    {
+        var route = tracker != null ? tracker.circuit : null;
+        if (!rm.raceStarted || finishedRace || knockedOut || route == null || tracker == null || !tracker.enabled)
+        {
+            offTrackTimer = 0f;
+            return;
+        }
+        float progress = tracker.progressDistance;
+        float reach = route.BarrierReachAt(progress);
+        if (!float.IsFinite(reach) || route.DistanceFromRoute(at, progress) <= reach + OffTrackMargin)
+        {
+            offTrackTimer = 0f;
+            return;
+        }
+        offTrackTimer += Time.deltaTime;
+        if (offTrackTimer < OffTrackSeconds) return;
+        offTrackTimer = 0f;
+        if (lastPassedNode != null) rm.RespawnRacer(transform, lastPassedNode, 3f);
     }
 
     public override void OnTriggerEnter(Collider other)

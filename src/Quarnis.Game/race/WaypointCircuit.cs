@@ -11,6 +11,12 @@ public class WaypointCircuit : MonoBehaviour
     public float[]? distances;
     public int numPoints;
     public Vector3[]? points;
+    /// <summary>
+    /// For each node, how far from the route the barriers stand on the stretch to the next node
+    /// (metres, to their inner face); empty when the track did not say, and then no racer is
+    /// taken for off the track by its distance from the route.
+    /// </summary>
+    public float[] barrierReach = Array.Empty<float>();
 
     public float Length { get; private set; }
 
@@ -98,6 +104,49 @@ public class WaypointCircuit : MonoBehaviour
         P2 = pts[p2n];
         P3 = pts[p3n];
         return CatmullRom(P0, P1, P2, P3, i);
+    }
+
+    /// <summary>Index of the node that starts the stretch holding a route distance.</summary>
+    public int StretchAt(float dist)
+    {
+        var d = distances;
+        if (d is null || numPoints < 2 || d.Length < numPoints + 1) return 0;
+        float len = d[numPoints];
+        if (len <= 0f) return 0;
+        float wrapped = dist - MathF.Floor(dist / len) * len;
+        int p = 0;
+        while (p < numPoints - 1 && d[p + 1] <= wrapped) p++;
+        return p;
+    }
+
+    /// <summary>Where the barriers stand at a route distance, or infinity when the track did not say.</summary>
+    public float BarrierReachAt(float dist)
+    {
+        var reach = barrierReach;
+        if (reach.Length == 0) return float.PositiveInfinity;
+        int k = StretchAt(dist);
+        return k < reach.Length ? reach[k] : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Horizontal distance from a point to the route, searched from a route distance near it (a
+    /// racer's progress): the heading there gives the way to the nearest place, and the distance
+    /// is taken across the route's heading at that place.
+    /// </summary>
+    public float DistanceFromRoute(Vector3 point, float near)
+    {
+        var at = GetRoutePoint(near);
+        var d = point - at.position;
+        var flat = new Vector3(at.direction.X, 0f, at.direction.Z);
+        float length = flat.Length();
+        if (length <= 1e-6f) return new Vector2(d.X, d.Z).Length();
+        at = GetRoutePoint(near + Vector3.Dot(d, flat / length));
+        d = point - at.position;
+        flat = new Vector3(at.direction.X, 0f, at.direction.Z);
+        length = flat.Length();
+        if (length <= 1e-6f) return new Vector2(d.X, d.Z).Length();
+        flat /= length;
+        return MathF.Abs(d.X * flat.Z - d.Z * flat.X);
     }
 
     /// <summary>The uniform Catmull-Rom segment from p1 (i = 0) to p2 (i = 1).</summary>

@@ -39,11 +39,43 @@ public sealed class TrackGeometryTests(ITestOutputHelper output)
         Assert.Equal(g.Road.TriangleCount, g.RoadCollision.TriangleCount);
     }
 
+    [Theory]
+    [MemberData(nameof(TrackFixtures.LayoutIds), MemberType = typeof(TrackFixtures))]
+    public void The_barriers_collide_all_round_the_loop_facing_the_road(string id)
+    {
+        var g = TrackFixtures.Geometry(id);
+        var line = g.Centreline;
+        // Each side is one band (inner face, top, outer face) closed at the seam: only its two
+        // bottom edges, sunk into the ground, run open round the loop.
+        AssertWatertight(id + " barrier collision", g.BarrierCollision.Vertices, g.BarrierCollision.AllTriangles(), line.Count, bandsOfTwoEdges: 2);
+
+        // The physics meets a triangle from its front only, so a face turned the wrong way is a hole.
+        var v = g.BarrierCollision.Vertices;
+        var tris = g.BarrierCollision.AllTriangles();
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var a = v[tris[t]]; var b = v[tris[t + 1]]; var c = v[tris[t + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var centre = (a + b + c) / 3f;
+            Assert.True(line.TryProject(centre.X, centre.Z, 40f, out var at), $"{id}: barrier triangle {t / 3} is nowhere near the road");
+            if (MathF.Abs(at.Frame.Curvature) > 0.01f) continue; // tight bends: the nearest sample need not be this face's own
+            if (MathF.Abs(n.Y) > 0.7f)
+            {
+                Assert.True(n.Y > 0f, $"{id}: the barrier's top faces down at {at.Frame.Distance:0.0} m");
+                continue;
+            }
+            var towardsRoad = -MathF.Sign(at.Lateral) * at.Frame.FlatRight;
+            bool inner = at.Offset < line.BarrierOffset(at.Frame) + Centreline.BarrierThickness / 2f;
+            float facing = Vector3.Dot(n, towardsRoad) * (inner ? 1f : -1f);
+            Assert.True(facing > 0.9f, $"{id}: the barrier's {(inner ? "inner" : "outer")} face {at.Lateral:0.0} m across at {at.Frame.Distance:0.0} m faces the wrong way");
+        }
+    }
+
     /// <summary>
     /// Every edge is shared by exactly two triangles, once in each direction (so the winding
     /// agrees), except the strip's two outer edges, which run the whole loop: one edge per ring each.
     /// </summary>
-    static void AssertWatertight(string what, List<Vector3> vertices, int[] triangles, int rings)
+    static void AssertWatertight(string what, List<Vector3> vertices, int[] triangles, int rings, int bandsOfTwoEdges = 1)
     {
         var weld = new Dictionary<Vector3, int>();
         var id = vertices.Select(v => weld.TryGetValue(v, out int i) ? i : weld[v] = weld.Count).ToArray();
@@ -64,7 +96,7 @@ public sealed class TrackGeometryTests(ITestOutputHelper output)
             Assert.True(count == 1, $"{what}: edge {a}-{b} is used {count} times the same way round");
             if (!directed.ContainsKey((b, a))) boundary++;
         }
-        Assert.Equal(2 * rings, boundary);
+        Assert.Equal(2 * rings * bandsOfTwoEdges, boundary);
     }
 
     [Theory]
@@ -110,6 +142,43 @@ public sealed class TrackGeometryTests(ITestOutputHelper output)
             AssertAcrossRoad(g, m.BrakeZones[i].Box, layout.BrakeZones[i].Start, layout.BrakeZones[i].End);
         for (int i = 0; i < layout.NitroTriggers.Count; i++)
             AssertAcrossRoad(g, m.NitroTriggers[i], layout.NitroTriggers[i].Distance - 5f, layout.NitroTriggers[i].Distance + 5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(TrackFixtures.LayoutIds), MemberType = typeof(TrackFixtures))]
+    public void Gates_reach_past_both_barriers_and_above_a_jump(string id)
+    {
+        var g = TrackFixtures.Geometry(id);
+        var line = g.Centreline;
+        var m = g.Markers;
+        foreach (var gate in m.TimeCheckpoints.Select(c => c.Box).Concat(m.SpeedTraps.Select(c => c.Box)).Append(m.Finish))
+        {
+            var f = line.FrameAt(gate.Distance);
+            // Along the road, across it, over each barrier and just outside it, on the ground and up in the air.
+            float outside = line.Clearance(f) + 0.5f;
+            foreach (float lateral in new[] { -outside, -line.BarrierOffset(f) - 0.3f, -f.HalfWidth, 0f, f.HalfWidth, line.BarrierOffset(f) + 0.3f, outside })
+                foreach (float up in new[] { 0.3f, 3f, 9f })
+                {
+                    float ground = MathF.Abs(lateral) <= f.HalfWidth ? f.SurfacePoint(lateral).Y : line.GroundHeight(f, lateral);
+                    var p = f.Position + f.FlatRight * lateral;
+                    p.Y = ground + up;
+                    Assert.True(gate.Contains(p), $"{id}: {gate.Name} misses a bike {lateral:0.0} m across and {up:0.0} m up");
+                }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TrackFixtures.LayoutIds), MemberType = typeof(TrackFixtures))]
+    public void The_barrier_reach_the_race_reads_stands_at_the_barriers(string id)
+    {
+        var g = TrackFixtures.Geometry(id);
+        var line = g.Centreline;
+        Assert.Equal(g.Markers.Nodes.Count, g.Markers.BarrierReach.Count);
+        foreach (ref readonly var f in line.Frames)
+        {
+            float reach = g.Markers.BarrierReach[f.Stretch];
+            Assert.InRange(reach - line.BarrierOffset(f), -1e-3f, Centreline.BarrierThickness / 2f);
+        }
     }
 
     /// <summary>A rider anywhere across the road, between the two distances, is inside the box.</summary>

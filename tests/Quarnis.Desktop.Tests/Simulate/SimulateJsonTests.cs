@@ -30,6 +30,18 @@ public class SimulateJsonTests
     }
 
     [Fact]
+    public void A_race_stopped_by_the_time_limit_says_so_in_one_line_and_exits_with_1()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quarnis-sim-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        var run = GameProcess.Run("", folder, TimeSpan.FromMinutes(2),
+            "simulate", "--scene", "lakeside", "--racers", "2", "--laps", "1", "--time-limit", "5", "--prefs", Path.Combine(folder, "prefs.db"));
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
+        var line = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("time limit:", StringComparison.Ordinal));
+        Assert.StartsWith("time limit: the race was stopped at 5 s with 2 racers neither finished nor out (", line);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_a_usage_error_that_names_the_scenes_and_layouts_there_are()
     {
         string folder = Path.Combine(Path.GetTempPath(), "quarnis-sim-" + Guid.NewGuid().ToString("N")[..8]);
@@ -45,6 +57,7 @@ public class SimulateJsonTests
     [InlineData("simulate", "--level", "abc")]   // does not parse
     [InlineData("simulate", "--nosuch")]         // no such option
     [InlineData("simulate", "--level", "99")]    // parses, fails its check
+    [InlineData("simulate", "--time-limit", "0")]
     [InlineData("play", "--width", "abc")]
     public void Every_usage_error_exits_with_2(params string[] args)
     {

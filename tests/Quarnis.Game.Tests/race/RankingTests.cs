@@ -83,6 +83,26 @@ public class RankingTests : GameTest
     }
 
     [Fact]
+    public void Distance_ridden_beyond_the_counted_laps_ranks_no_one_above_a_finisher()
+    {
+        var track = Grid(racers: 3);
+        var r = Enumerable.Range(0, 3).Select(track.RacerInSlot).ToArray();
+        foreach (var x in r) x.GetComponent<ProgressTracker>()!.enabled = true;
+        void RiddenLaps(int k, int laps) => r[k].GetComponent<ProgressTracker>()!.progressDistance = TestTrack.SlotDistance(k) + laps * track.route.Length;
+        // The winner is home; the second is on its last lap, nearly there; the third rode four
+        // laps' distance round the outside of the finish gate, so only its first lap counts.
+        r[0].finishedRace = true;
+        r[1].lap = 3;
+        RiddenLaps(1, 3);
+        RiddenLaps(2, 4);
+
+        Seconds(0.6f);
+        Assert.Equal([1, 2, 3], r.Select(x => x.rank));
+        Assert.True(r[1].GetComponent<ProgressTracker>()!.raceCompletion > 90f);
+        Assert.InRange(r[2].GetComponent<ProgressTracker>()!.raceCompletion, 0f, 100f / 3f);
+    }
+
+    [Fact]
     public void Speed_traps_rank_by_summed_trap_speed_not_position()
     {
         var track = Grid(RaceType.SpeedTrap, racers: 2);

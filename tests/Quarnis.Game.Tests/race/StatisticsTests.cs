@@ -220,6 +220,51 @@ public class StatisticsTests : GameTest
         Assert.Equal(0, rider.layer);
     }
 
+    [Theory]
+    [InlineData(20f, true, true)]   // beyond the barriers: back on the route after three seconds
+    [InlineData(9.5f, true, false)] // against the inside of the barrier: still on the track
+    [InlineData(20f, false, false)] // a route that does not say where its barriers stand
+    public void A_racer_beyond_the_barriers_for_three_seconds_is_put_back_at_its_last_node(float across, bool routeKnowsBarriers, bool respawned)
+    {
+        var track = StartRace();
+        if (routeKnowsBarriers) track.route.barrierReach = Enumerable.Repeat(10f, TestTrack.NodeCount).ToArray();
+        var racer = track.RacerInSlot(0);
+        racer.GetComponent<RouteDriver>()!.enabled = false;
+        // Standing outside the circle of nodes, across from a point 100 m along the route.
+        var at = track.route.GetRoutePoint(100f);
+        var outward = Vector3.Normalize(new Vector3(at.position.X, 0f, at.position.Z));
+        racer.transform.position = at.position + outward * across;
+        racer.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        Vector3 Spot() => racer.lastPassedNode!.position + new Vector3(0, 5, 0);
+
+        Seconds(2.9f);
+        Assert.True(Vector3.Distance(racer.transform.position, Spot()) > 1f);
+        if (respawned)
+        {
+            RunUntil(() => Vector3.Distance(racer.transform.position, Spot()) < 0.01f, 0.3f, "the respawn");
+            Assert.Equal(0f, racer.offTrackTimer);
+        }
+        else
+        {
+            Seconds(3f);
+            Assert.True(Vector3.Distance(racer.transform.position, at.position + outward * across) < 0.01f);
+        }
+    }
+
+    [Fact]
+    public void A_racer_whose_body_the_physics_lost_is_put_back_on_the_route_at_once()
+    {
+        var track = StartRace();
+        var racer = track.RacerInSlot(1);
+        racer.GetComponent<RouteDriver>()!.enabled = false;
+        // The engine keeps a body from being moved to such a place by hand; a blown-up body gets
+        // there by itself. Without its body the racer's transform takes it as the physics would write it.
+        Object.DestroyImmediate(racer.GetComponent<Rigidbody>()!);
+        racer.transform.position = new Vector3(float.NaN, 0f, 0f);
+        Frames(2);
+        Assert.Equal(racer.lastPassedNode!.position + new Vector3(0, 5, 0), racer.transform.position);
+    }
+
     [Fact]
     public void Respawning_waits_for_the_start()
     {
