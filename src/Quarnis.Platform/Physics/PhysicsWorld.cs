@@ -597,6 +597,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         {
             // Reported like a script error: the frame goes on.
             rt.ReportException(e);
+            ResetBrokenBodies();
         }
         finally { stepping = inJitterStep = false; }
         DispatchMessages();
@@ -845,19 +846,45 @@ internal sealed partial class PhysicsWorld : IDisposable
                 }
                 continue;
             }
-            var p = jb.Position;
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            if (Broken(jb))
             {
-                // A body blew up: put it back where it was seen last, at rest.
-                Debug.LogWarning($"Physics body {rb.name} left the finite world and was reset.");
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                PushPose(rb);
+                ResetBroken(rb, jb);
                 continue;
             }
             if (jb.IsActive) WritePose(rb, jb);
             if (rb.wheels.Count > 0) WheelCollider.FinishBody(rb, dt);
         }
+    }
+
+    /// <summary>A pose or velocity that is no longer a number: Jitter's next step would throw on it, and keep throwing.</summary>
+    static bool Broken(RigidBody jb)
+    {
+        ref var d = ref jb.Data;
+        return !float.IsFinite(d.Position.X + d.Position.Y + d.Position.Z)
+            || !float.IsFinite(d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W)
+            || !float.IsFinite(d.Velocity.X + d.Velocity.Y + d.Velocity.Z)
+            || !float.IsFinite(d.AngularVelocity.X + d.AngularVelocity.Y + d.AngularVelocity.Z);
+    }
+
+    /// <summary>A body blew up: back where it was seen last, at rest, with fresh contacts and bounds.</summary>
+    static void ResetBroken(Rigidbody rb, RigidBody jb)
+    {
+        Debug.LogWarning($"Physics body {rb.name} left the finite world and was reset.");
+        ref var d = ref jb.Data;
+        d.Velocity = d.AngularVelocity = d.DeltaVelocity = d.DeltaAngularVelocity = JVector.Zero;
+        var t = rb.transform;
+        var rot = t.rotation;
+        if (!IsFinite(t.position) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) rot = Quaternion.Identity;
+        var pos = IsFinite(t.position) ? t.position : Vector3.Zero;
+        SetPose(jb, J.V(pos + Vector3.Transform(rb.com, rot)), J.Q(rot));
+        WritePose(rb, jb);
+    }
+
+    /// <summary>After a step that threw: whatever broke it is reset, so the next step can run.</summary>
+    void ResetBrokenBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body is { } jb && Broken(jb)) ResetBroken(bodies[i], jb);
     }
 
     static void WritePose(Rigidbody rb, RigidBody jb)
