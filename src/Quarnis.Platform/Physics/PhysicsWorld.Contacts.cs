@@ -234,13 +234,35 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A contact's place in Jitter's store, ordered by its pair of shape ids.</summary>
+    readonly record struct ContactSlot(ulong key1, ulong key2, int index) : IComparable<ContactSlot>
+    {
+        public int CompareTo(ContactSlot other) => key1 != other.key1 ? key1.CompareTo(other.key1) : key2.CompareTo(other.key2);
+    }
+
+    ContactSlot[] contactOrder = new ContactSlot[WarmArbiterCount];
+
+    /// <summary>
+    /// Jitter keeps its contacts in the order the broadphase found them, which follows a hash seeded
+    /// anew in each process; they are read in the order of their shape ids instead, so a pair's
+    /// contact points and summed impulse come out the same in every run.
+    /// </summary>
     void CollectContacts()
     {
         var contacts = world.RawData.Contacts;
+        int count = 0;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
             if (cd.UsageMask == 0) continue;
+            if (count == contactOrder.Length) Array.Resize(ref contactOrder, count * 2);
+            contactOrder[count++] = new ContactSlot(cd.Key.Key1, cd.Key.Key2, i);
+        }
+        var order = contactOrder.AsSpan(0, count);
+        order.Sort();
+        for (int n = 0; n < order.Length; n++)
+        {
+            ref var cd = ref contacts[order[n].index];
             var c1 = OwnerOfId(cd.Key.Key1);
             var c2 = OwnerOfId(cd.Key.Key2);
             if (c1 is null || c2 is null) continue;

@@ -37,6 +37,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new BroadFilter(this),
             NarrowPhaseFilter = new NarrowFilter(this),
             CcdVelocityThreshold = 2f,
+            SolveMode = SolveMode.Deterministic,
         };
         world.ThreadModel = World.ThreadModelType.Regular;
         preSubStep = OnPreSubStep;
