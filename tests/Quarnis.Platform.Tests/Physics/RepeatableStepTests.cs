@@ -23,6 +23,20 @@ public sealed class RepeatableStepTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0), InlineData(1), InlineData(13), InlineData(200), InlineData(1000)]
+    public void Contacts_are_read_in_the_order_of_their_shape_ids(int count)
+    {
+        // Few distinct first ids, so ties on it are decided by the second.
+        var random = new System.Random(count);
+        var slots = Enumerable.Range(0, count)
+            .Select(i => new PhysicsWorld.ContactSlot((ulong)random.Next(20), (ulong)random.Next(1_000_000), i)).ToArray();
+        var expected = slots.OrderBy(s => s.key1).ThenBy(s => s.key2).Select(s => (s.key1, s.key2)).ToArray();
+        PhysicsWorld.SortSlots(slots);
+        Assert.Equal(expected, slots.Select(s => (s.key1, s.key2)).ToArray());
+        Assert.Equal(Enumerable.Range(0, count), slots.Select(s => s.index).Order());
+    }
+
     /// <summary>Nine boxes side by side with two on top, dropped together, after some shapes far away that take tree nodes first.</summary>
     (Vector3, Quaternion)[] Pile(int shuffle)
     {
