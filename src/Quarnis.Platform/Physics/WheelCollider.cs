@@ -418,8 +418,7 @@ public sealed class WheelCollider : Collider
 
     static void ApplyImpulse(ref RigidBodyData data, Vector3 invMass, in JSymmetricMatrix invI, Vector3 impulse, Vector3 r)
     {
-        data.Velocity += J.V(invMass * impulse);
-        data.AngularVelocity += J.V(J.Mul(invI, Vector3.Cross(r, impulse)));
+        JitterInterop.AddVelocities(ref data, invMass * impulse, J.Mul(invI, Vector3.Cross(r, impulse)));
     }
 
     /// <summary>A wheel off the ground spins from its motor, brake and damping alone.</summary>
