@@ -152,25 +152,23 @@ internal static class JitterInterop
 
     // ---- continuous collision ------------------------------------------------------------------
 
-    static readonly FieldInfo? ccdQueries = typeof(World).GetField("ccdQueries", Hidden);
-    static readonly Type? ccdQueryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic);
-    static readonly FieldInfo? ccdHits = ccdQueryType?.GetField("Hits", BindingFlags.Instance | BindingFlags.Public);
-
     /// <summary>
     /// Jitter makes a continuous-collision query the first time a step has that many fast shapes,
-    /// and each query's list of hits grows as it meets more: made and sized here instead.
+    /// and each query's list of hits grows as it meets more: made and sized here instead, once per
+    /// world (the members are looked up here, where the native build can see what they need).
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A list whose EnsureCapacity the native build lacks is left to grow by itself.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The query type is kept by Jitter's own use of it.")]
     public static bool SizeCcdQueries(World world, int queries, int hits)
     {
-        var list = ccdQueries?.GetValue(world) as System.Collections.IList;
-        if (list is null || ccdQueryType is null || ccdHits is null || ccdQueryType.GetConstructor(Hidden | BindingFlags.Public, [typeof(World)]) is null)
+        var list = typeof(World).GetField("ccdQueries", Hidden)?.GetValue(world) as System.Collections.IList;
+        var queryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic);
+        var hitsField = queryType?.GetField("Hits", BindingFlags.Instance | BindingFlags.Public);
+        if (list is null || queryType is null || hitsField is null || queryType.GetConstructor(Hidden | BindingFlags.Public, [typeof(World)]) is null)
             return Report(Piece.CcdQueries, false);
         while (list.Count < queries)
         {
-            var query = Activator.CreateInstance(ccdQueryType, Hidden | BindingFlags.Public, null, [world], null)!;
-            var found = ccdHits.GetValue(query);
+            var query = Activator.CreateInstance(queryType, Hidden | BindingFlags.Public, null, [world], null)!;
+            var found = hitsField.GetValue(query);
             found?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(found, [hits]);
             list.Add(query);
         }
