@@ -234,13 +234,73 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A contact's place in Jitter's store, ordered by its pair of shape ids.</summary>
+    internal readonly record struct ContactSlot(ulong key1, ulong key2, int index)
+    {
+        public bool Before(in ContactSlot other) => key1 != other.key1 ? key1 < other.key1 : key2 < other.key2;
+    }
+
+    /// <summary>Sorts by key; written out because the general span sort allocated in some frames of the native build.</summary>
+    internal static void SortSlots(Span<ContactSlot> s)
+    {
+        while (s.Length > 12)
+        {
+            // Median of three as the pivot, then the smaller side is sorted first, so the depth stays small.
+            int mid = s.Length >> 1, last = s.Length - 1;
+            if (s[mid].Before(s[0])) (s[mid], s[0]) = (s[0], s[mid]);
+            if (s[last].Before(s[0])) (s[last], s[0]) = (s[0], s[last]);
+            if (s[last].Before(s[mid])) (s[last], s[mid]) = (s[mid], s[last]);
+            var pivot = s[mid];
+            int i = 0, j = last;
+            while (i <= j)
+            {
+                while (s[i].Before(pivot)) i++;
+                while (pivot.Before(s[j])) j--;
+                if (i <= j) { (s[i], s[j]) = (s[j], s[i]); i++; j--; }
+            }
+            if (j + 1 < s.Length - i)
+            {
+                SortSlots(s[..(j + 1)]);
+                s = s[i..];
+            }
+            else
+            {
+                SortSlots(s[i..]);
+                s = s[..(j + 1)];
+            }
+        }
+        for (int i = 1; i < s.Length; i++)
+        {
+            var x = s[i];
+            int j = i - 1;
+            while (j >= 0 && x.Before(s[j])) { s[j + 1] = s[j]; j--; }
+            s[j + 1] = x;
+        }
+    }
+
+    ContactSlot[] contactOrder = new ContactSlot[WarmArbiterCount];
+
+    /// <summary>
+    /// Jitter keeps its contacts in the order the broadphase found them, which follows a hash seeded
+    /// anew in each process; they are read in the order of their shape ids instead, so a pair's
+    /// contact points and summed impulse come out the same in every run.
+    /// </summary>
     void CollectContacts()
     {
         var contacts = world.RawData.Contacts;
+        int count = 0;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
             if (cd.UsageMask == 0) continue;
+            if (count == contactOrder.Length) Array.Resize(ref contactOrder, count * 2);
+            contactOrder[count++] = new ContactSlot(cd.Key.Key1, cd.Key.Key2, i);
+        }
+        var order = contactOrder.AsSpan(0, count);
+        SortSlots(order);
+        for (int n = 0; n < order.Length; n++)
+        {
+            ref var cd = ref contacts[order[n].index];
             var c1 = OwnerOfId(cd.Key.Key1);
             var c2 = OwnerOfId(cd.Key.Key2);
             if (c1 is null || c2 is null) continue;

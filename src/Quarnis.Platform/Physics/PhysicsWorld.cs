@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -37,6 +35,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new BroadFilter(this),
             NarrowPhaseFilter = new NarrowFilter(this),
             CcdVelocityThreshold = 2f,
+            SolveMode = SolveMode.Deterministic,
         };
         world.ThreadModel = World.ThreadModelType.Regular;
         preSubStep = OnPreSubStep;
@@ -58,28 +57,8 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// <summary>Slots of the broadphase's pair table: a race keeps a few dozen candidate pairs at most.</summary>
     internal const int PairTableSlots = 1024;
 
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
-    static extern void ResizePairTable([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object table, int size);
-
-    /// <summary>
-    /// Jitter's tree keeps its candidate pairs in an open hash table of at least 16,384 slots and
-    /// walks every slot each step, which costs more than the few pairs in it. The table is made
-    /// smaller once, while it is nearly empty; it hashes by its own length, and should it fill up it
-    /// grows back to Jitter's size. A Jitter without this field or method keeps its own table.
-    /// </summary>
-    internal static bool ShrinkPairTable(Jitter2.Collision.DynamicTree tree)
-    {
-        var (size, count) = tree.HashSetInfo;
-        if (size <= PairTableSlots || count > PairTableSlots / 4) return false;
-        try
-        {
-            var field = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
-            if (field?.GetValue(tree) is not { } table) return false;
-            ResizePairTable(table, PairTableSlots);
-        }
-        catch (MissingMemberException) { return false; }
-        return tree.HashSetInfo.TotalSize == PairTableSlots;
-    }
+    /// <summary>The broadphase's pair table made small while it is nearly empty; see <see cref="JitterInterop.ShrinkPairTable"/>.</summary>
+    internal static bool ShrinkPairTable(Jitter2.Collision.DynamicTree tree) => JitterInterop.ShrinkPairTable(tree, PairTableSlots);
 
     /// <summary>Arbiters Jitter's pool and tables hold before they need to grow.</summary>
     const int WarmArbiterCount = 512;
@@ -540,24 +519,17 @@ internal sealed partial class PhysicsWorld : IDisposable
     static bool Nudge(Rigidbody rb, RigidBody jb, JVector position, JQuaternion orientation)
     {
         if (rb.isKinematic || !jb.IsActive || jb.MotionType != MotionType.Dynamic) return false;
-        ref var data = ref jb.Data;
-        if ((position - data.Position).LengthSquared() > NudgeDistance * NudgeDistance) return false;
-        var o = data.Orientation;
+        if ((position - jb.Position).LengthSquared() > NudgeDistance * NudgeDistance) return false;
+        var o = jb.Orientation;
         float dot = o.X * orientation.X + o.Y * orientation.Y + o.Z * orientation.Z + o.W * orientation.W;
         if (MathF.Abs(dot) < NudgeCos) return false;
-        data.Position = position;
-        data.Orientation = orientation;
-        // The wheels read it in the first substep, before Jitter works it out again.
-        data.InverseInertiaWorld = WorldInverseInertia(rb, jb);
+        // The wheels read the inverse inertia in the first substep, before Jitter works it out again.
+        JitterInterop.SetPoseInPlace(jb, position, orientation, WorldInverseInertia(rb, orientation));
         return true;
     }
 
     /// <summary>Places a body in one move: each of Jitter's pose setters refits the broadphase and drops the contacts.</summary>
-    static void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
-    {
-        jb.Data.Position = position;
-        jb.Orientation = orientation;
-    }
+    static void SetPose(RigidBody jb, JVector position, JQuaternion orientation) => JitterInterop.SetPose(jb, position, orientation);
 
     static void Seen(Rigidbody rb)
     {
@@ -597,6 +569,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         {
             // Reported like a script error: the frame goes on.
             rt.ReportException(e);
+            ResetBrokenBodies();
         }
         finally { stepping = inJitterStep = false; }
         DispatchMessages();
@@ -722,16 +695,14 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (!jb.IsActive) return;
         // Damping and the spin limit only scale what is there, so they work on the raw state and
         // leave the body free to fall asleep.
-        ref var data = ref jb.Data;
-        var v = J.V(data.Velocity);
-        var w = J.V(data.AngularVelocity);
+        var v = J.V(jb.Velocity);
+        var w = J.V(jb.AngularVelocity);
         if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
         if (rb.angularDrag > 0f) w *= 1f / (1f + rb.angularDrag * dt);
         float wl = w.Length();
         if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
         if (!IsFinite(v) || !IsFinite(w)) { v = Vector3.Zero; w = Vector3.Zero; }
-        data.Velocity = J.V(v);
-        data.AngularVelocity = J.V(w);
+        JitterInterop.SetVelocitiesInPlace(jb, J.V(v), J.V(w));
     }
 
     /// <summary>The last step's length: Jitter sweeps a fast body's collision bounds over it.</summary>
@@ -756,19 +727,17 @@ internal sealed partial class PhysicsWorld : IDisposable
             SetWithJitter(jb, value, angular);
             return;
         }
-        ref var data = ref jb.Data;
-        var axes = data.AllowedMotion;
+        var axes = jb.AllowedMotion;
         if ((axes & (angular ? MotionAxes.AngularX : MotionAxes.LinearX)) == 0) value.X = 0f;
         if ((axes & (angular ? MotionAxes.AngularY : MotionAxes.LinearY)) == 0) value.Y = 0f;
         if ((axes & (angular ? MotionAxes.AngularZ : MotionAxes.LinearZ)) == 0) value.Z = 0f;
-        ref var field = ref angular ? ref data.AngularVelocity : ref data.Velocity;
-        var old = field;
+        var old = angular ? jb.AngularVelocity : jb.Velocity;
         if (old != value)
         {
-            field = value;
+            JitterInterop.SwapVelocityInPlace(jb, value, angular);
             if (!BoundsStayInTree(jb))
             {
-                field = old;
+                JitterInterop.SwapVelocityInPlace(jb, old, angular);
                 SetWithJitter(jb, value, angular);
                 return;
             }
@@ -807,9 +776,11 @@ internal sealed partial class PhysicsWorld : IDisposable
         rb.force = rb.torque = rb.linearImpulse = rb.angularImpulse = rb.deltaV = rb.deltaW = Vector3.Zero;
 
     /// <summary>World-space inverse inertia (with the rotation freezes) from the body's orientation.</summary>
-    internal static JSymmetricMatrix WorldInverseInertia(Rigidbody rb, RigidBody jb)
+    internal static JSymmetricMatrix WorldInverseInertia(Rigidbody rb, RigidBody jb) => WorldInverseInertia(rb, jb.Orientation);
+
+    static JSymmetricMatrix WorldInverseInertia(Rigidbody rb, in JQuaternion orientation)
     {
-        var r = Matrix3.Rotation(J.Q(jb.Orientation));
+        var r = Matrix3.Rotation(J.Q(orientation));
         var local = Matrix3.From(rb.inverseInertiaLocal);
         var w = r * local * r.Transposed();
         return new JSymmetricMatrix(w.m11, w.m12, w.m13, w.m22, w.m23, w.m33);
@@ -845,19 +816,44 @@ internal sealed partial class PhysicsWorld : IDisposable
                 }
                 continue;
             }
-            var p = jb.Position;
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            if (Broken(jb))
             {
-                // A body blew up: put it back where it was seen last, at rest.
-                Debug.LogWarning($"Physics body {rb.name} left the finite world and was reset.");
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                PushPose(rb);
+                ResetBroken(rb, jb);
                 continue;
             }
             if (jb.IsActive) WritePose(rb, jb);
             if (rb.wheels.Count > 0) WheelCollider.FinishBody(rb, dt);
         }
+    }
+
+    /// <summary>A pose or velocity that is no longer a number: Jitter's next step would throw on it, and keep throwing.</summary>
+    static bool Broken(RigidBody jb)
+    {
+        ref var d = ref jb.Data;
+        return !float.IsFinite(d.Position.X + d.Position.Y + d.Position.Z)
+            || !float.IsFinite(d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W)
+            || !float.IsFinite(d.Velocity.X + d.Velocity.Y + d.Velocity.Z)
+            || !float.IsFinite(d.AngularVelocity.X + d.AngularVelocity.Y + d.AngularVelocity.Z);
+    }
+
+    /// <summary>A body blew up: back where it was seen last, at rest, with fresh contacts and bounds.</summary>
+    static void ResetBroken(Rigidbody rb, RigidBody jb)
+    {
+        Debug.LogWarning($"Physics body {rb.name} left the finite world and was reset.");
+        JitterInterop.StopInPlace(jb);
+        var t = rb.transform;
+        var rot = t.rotation;
+        if (!IsFinite(t.position) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) rot = Quaternion.Identity;
+        var pos = IsFinite(t.position) ? t.position : Vector3.Zero;
+        SetPose(jb, J.V(pos + Vector3.Transform(rb.com, rot)), J.Q(rot));
+        WritePose(rb, jb);
+    }
+
+    /// <summary>After a step that threw: whatever broke it is reset, so the next step can run.</summary>
+    void ResetBrokenBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body is { } jb && Broken(jb)) ResetBroken(bodies[i], jb);
     }
 
     static void WritePose(Rigidbody rb, RigidBody jb)

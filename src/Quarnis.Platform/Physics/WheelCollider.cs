@@ -189,6 +189,9 @@ public sealed class WheelCollider : Collider
         if (!jb.IsActive) return;
         ref var data = ref jb.Data;
         var wheels = rb.wheels;
+        // A kinematic body answers to no force: its wheels only find the ground. Solved, they would
+        // see no mass to move and push whatever they stand on (another bike) as if with infinite mass.
+        bool driven = data.MotionType == MotionType.Dynamic;
         int share = Math.Max(1, rb.groundedWheels);
         float gravityUp = 0f;
         for (int i = 0; i < wheels.Count; i++)
@@ -199,7 +202,7 @@ public sealed class WheelCollider : Collider
             var com = J.V(data.Position);
             var up = Vector3.Transform(Vector3.UnitY, rot);
             if (gravityUp == 0f) gravityUp = MathF.Max(0f, -Vector3.Dot(world.gravity, up));
-            wheel.Substep(ref data, rb, rot, com, up, share, gravityUp, h);
+            wheel.Substep(ref data, rb, rot, com, up, share, gravityUp, h, driven);
         }
         var invMass = J.V(data.InverseMassVector);
         var invI = data.InverseInertiaWorld;
@@ -219,7 +222,7 @@ public sealed class WheelCollider : Collider
         }
     }
 
-    void Substep(ref RigidBodyData data, Rigidbody rb, Quaternion rot, Vector3 com, Vector3 up, int share, float gravityUp, float h)
+    void Substep(ref RigidBodyData data, Rigidbody rb, Quaternion rot, Vector3 com, Vector3 up, int share, float gravityUp, float h, bool driven)
     {
         var n = planeNormal;
         float upDotN = Vector3.Dot(up, n);
@@ -235,6 +238,13 @@ public sealed class WheelCollider : Collider
         extension = e;
         var contact = top - up * along;
         var app = contact + up * forceAppPointDistance;
+        if (!driven)
+        {
+            SpinFree(h);
+            hit = new WheelHit { point = contact, normal = n, forwardDir = Vector3.Transform(Vector3.UnitZ, rot * rotationLocal), collider = groundCollider };
+            hit.sidewaysDir = Vector3.Cross(n, hit.forwardDir);
+            return;
+        }
 
         var v = J.V(data.Velocity);
         var w = J.V(data.AngularVelocity);
@@ -408,8 +418,7 @@ public sealed class WheelCollider : Collider
 
     static void ApplyImpulse(ref RigidBodyData data, Vector3 invMass, in JSymmetricMatrix invI, Vector3 impulse, Vector3 r)
     {
-        data.Velocity += J.V(invMass * impulse);
-        data.AngularVelocity += J.V(J.Mul(invI, Vector3.Cross(r, impulse)));
+        JitterInterop.AddVelocities(ref data, invMass * impulse, J.Mul(invI, Vector3.Cross(r, impulse)));
     }
 
     /// <summary>A wheel off the ground spins from its motor, brake and damping alone.</summary>

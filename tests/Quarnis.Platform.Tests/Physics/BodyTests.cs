@@ -151,6 +151,26 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void A_body_whose_state_stops_being_a_number_is_reset_and_the_world_steps_on()
+    {
+        // Jitter throws on such a body in every step after, and then no body moves any more.
+        Ground();
+        var broken = Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var faller = Box(new Vector3(5f, 20f, 0f), Vector3.One);
+        Seconds(0.5f);
+        var rest = broken.transform.position;
+        broken.body!.Data.Orientation = new Jitter2.LinearMath.JQuaternion(float.NaN, 0f, 0f, 1f);
+        faller.velocity = new Vector3(0f, -20f, 0f); // fast enough to be swept against everything
+        Seconds(2f);
+        var q = broken.transform.rotation;
+        Assert.True(float.IsFinite(q.X + q.Y + q.Z + q.W), $"rotation {q}");
+        Assert.True(Vector3.Distance(broken.transform.position, rest) < 0.05f, $"reset to {broken.transform.position}, was at {rest}");
+        Assert.InRange(faller.transform.position.Y, 0.47f, 0.52f);
+        Assert.Contains(log.Lines, l => l.message.Contains("finite world"));
+        Assert.DoesNotContain(log.Lines, l => l.level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void Kinematic_bodies_are_not_moved_by_contacts_but_push_dynamic_ones()
     {
         Ground();

@@ -58,6 +58,27 @@ public sealed class WheelTests : IDisposable
         Assert.Equal(rig.body.mass, rig.wheels.Sum(w => w.sprungMass), 1);
     }
 
+    [Fact]
+    public void A_kinematic_body_standing_on_its_wheels_on_a_dynamic_one_does_not_launch_it()
+    {
+        // A bike parked kinematic after the finish with its tyres on another racer: it has no mass
+        // for its wheels to solve with, and the one below must not take the push of an infinite one.
+        Start(0.02f);
+        Road();
+        var car = WheelRig.Car(new Vector3(0f, 0.5f, 0f));
+        Seconds(1f);
+        var settled = car.position;
+        var bike = WheelRig.Bike(settled + new Vector3(0f, 0.45f + 0.25f, 0f)); // tyres bottomed out on the car's roof
+        bike.body.isKinematic = true;
+        Seconds(1f);
+        Assert.True(car.speed < 0.1f && car.body.angularVelocity.Length() < 0.1f,
+            $"the car was pushed to {car.body.velocity} m/s, {car.body.angularVelocity} rad/s");
+        Assert.True(Vector3.Distance(car.position, settled) < 0.05f, $"the car moved from {settled} to {car.position}");
+        foreach (var w in bike.wheels)
+            Assert.True(w.GetGroundHit(out var hit) && hit.collider?.gameObject == car.body.gameObject, $"{w.name} lost the car");
+        Assert.DoesNotContain(log.Lines, l => l.message.Contains("finite world"));
+    }
+
     [Theory, MemberData(nameof(Rigs))]
     public void Full_motor_torque_accelerates_it_straight_and_the_brakes_stop_it(string kind, float step)
     {
