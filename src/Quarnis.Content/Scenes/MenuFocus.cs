@@ -11,25 +11,29 @@ public class MenuFocus : MonoBehaviour
     public List<Selectable> candidates = new();
     public GameObject? unlessShown;
 
-    public override void OnEnable() => TakeFocus();
+    // The screen's own controls are switched on after it, so the focus may only be taken a frame later.
+    [NonSerialized] bool pending;
+
+    public override void OnEnable() => pending = !TakeFocus();
 
     public override void Update()
     {
-        if (UIEventSystem.currentSelectedGameObject != null) return;
-        TakeFocus();
+        if (!pending && UIEventSystem.currentSelectedGameObject != null) return;
+        pending = !TakeFocus();
     }
 
-    void TakeFocus()
+    bool TakeFocus()
     {
-        if (unlessShown != null && unlessShown.activeInHierarchy) return;
+        if (unlessShown != null && unlessShown.activeInHierarchy) return false;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
             if (c != null && c.IsInteractable())
             {
                 c.Select();
-                return;
+                return true;
             }
         }
+        return false;
     }
 }
