@@ -63,6 +63,7 @@ public static class MenuScene
         previews.menu = menu;
         previews.layouts.AddRange(MenuLevels.Layouts());
         go.AddComponent<MenuFirstFrame>();
+        go.AddComponent<MenuStateLog>().menu = menu;
 
         var reminder = new GameObject("Reminder").AddComponent<testAdss>();
         reminder.localNotifList.AddRange([
