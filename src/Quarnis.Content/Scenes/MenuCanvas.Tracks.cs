@@ -59,12 +59,12 @@ public static partial class MenuCanvas
         entrance.scalefrom_obj.Add(race.gameObject);
     }
 
-    /// <summary>A row "name  [−] value [+]"; the buttons pass −1 and +1 to <paramref name="adjust"/>.</summary>
+    /// <summary>A row "name  [-] value [+]"; the buttons pass −1 and +1 to <paramref name="adjust"/>.</summary>
     static Text Stepper(Transform card, string name, float y, Action<int> adjust)
     {
         Label(card, name + " Tag", name.ToUpperInvariant(), 24, TextAnchor.MiddleLeft, TopLeft, new Vector2(30f, y), new Vector2(220f, 56f), Muted, bold: true);
         var size = new Vector2(64f, 56f);
-        var down = MakeButton(card, "\u2212", false, TopLeft, new Vector2(270f, y), size, () => adjust(-1), 36);
+        var down = MakeButton(card, "-", false, TopLeft, new Vector2(270f, y), size, () => adjust(-1), 36);
         down.name = name + " Down";
         var value = Label(card, name + " Value", "", 32, TextAnchor.MiddleCenter, TopLeft, new Vector2(340f, y), new Vector2(200f, 56f), bold: true);
         var up = MakeButton(card, "+", false, TopLeft, new Vector2(546f, y), size, () => adjust(1), 36);
