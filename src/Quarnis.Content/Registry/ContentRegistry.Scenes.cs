@@ -8,7 +8,7 @@ public static partial class ContentRegistry
     public static void RegisterScenes()
     {
         RaceScenes.Register();
-        MenuPlaceholder.Register();
+        MenuScene.Register();
     }
 
     /// <summary>Everything the game loads by name: resources first, since scenes use them as they build.</summary>

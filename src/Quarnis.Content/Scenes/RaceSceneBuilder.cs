@@ -49,6 +49,9 @@ public static class RaceSceneBuilder
         yield return 0.9f;
 
         var race = RaceObjects.Build(style, tracks);
+        // The race puts the chosen bike's paint, suit and rims on these, shared with the player's copy.
+        if (race.Manager.playerCar != null)
+            (race.Manager.BikeMaterial, race.Manager.PersonMaterial, race.Manager.RimMaterial) = BikeModel.FindMaterials(race.Manager.playerCar);
         lm.MainContainer = race.MainContainer;
         lm.RaceMObj = race.Manager;
         lm.MiniCamera = race.MinimapCamera;

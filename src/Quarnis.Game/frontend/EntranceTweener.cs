@@ -41,6 +41,7 @@ public abstract class EntranceTweener : MonoBehaviour
         {
             if (item != null)
             {
+                Settle(item.transform);
                 if (logStart) Debug.Log(item.name + " :a: " + item.transform.localPosition);
                 var p = item.transform.position;
                 Tween.MoveFrom(item, Tween.Hash("x", p.X + dx, "y", p.Y + dy, "time", ItemTime, "delay", delay));
@@ -48,6 +49,14 @@ public abstract class EntranceTweener : MonoBehaviour
             delay += step;
         }
         return delay;
+    }
+
+    // A panel shown this frame has not been laid out yet: its items' positions are brought up to
+    // date first, or the tween would carry them back to where the layout had not yet put them.
+    static void Settle(Transform t)
+    {
+        for (var at = t; at != null; at = at.parent)
+            if (at is RectTransform rt) _ = rt.anchoredPosition;
     }
 
     static void Grows(List<GameObject?>? items, float delay)

@@ -454,6 +454,7 @@ public partial class MenuManager : MonoBehaviour
         switch (state)
         {
             case State.Main:
+                Title(""); // the main screen has no title of its own: the last screen's must not stay
                 if (itemPrice != null) itemPrice.text = "";
                 if (locked != null) locked.enabled = false;
                 break;
