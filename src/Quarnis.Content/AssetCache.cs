@@ -23,6 +23,7 @@ public sealed class AssetCache
     static AssetCache? shared;
     static readonly object sharedGate = new();
 
+    static long ticksSpent;
     int hits, builds, repairs;
     int writeWarned;
 
@@ -40,6 +41,9 @@ public sealed class AssetCache
     public int buildCount => builds;
     /// <summary>Files found damaged and rebuilt (also counted in <see cref="buildCount"/>).</summary>
     public int repairCount => repairs;
+
+    /// <summary>Time spent reading and generating assets through every cache in this process, summed over threads.</summary>
+    public static TimeSpan TimeSpent => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref ticksSpent));
 
     /// <summary>$QUARNIS_CACHE, else the user's local data folder.</summary>
     public static string DefaultFolder()
@@ -90,6 +94,19 @@ public sealed class AssetCache
     }
 
     T Get<T>(AssetKind kind, string name, int version, Func<T> build, Action<BinaryWriter, T> write, Func<BinaryReader, T> read) where T : class
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return Fetch(kind, name, version, build, write, read);
+        }
+        finally
+        {
+            Interlocked.Add(ref ticksSpent, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    T Fetch<T>(AssetKind kind, string name, int version, Func<T> build, Action<BinaryWriter, T> write, Func<BinaryReader, T> read) where T : class
     {
         string path = PathFor(kind, name, version);
         bool damaged = false;

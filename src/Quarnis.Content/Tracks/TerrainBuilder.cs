@@ -10,7 +10,25 @@ internal static class TerrainBuilder
     const float MinCell = 3.5f;
     const float ReliefReach = 170f;
 
+    static long ticksSpent;
+
+    /// <summary>Stopwatch ticks spent building terrain grids and meshes in this process, summed over threads.</summary>
+    public static long TicksSpent => Interlocked.Read(ref ticksSpent);
+
     public static TerrainGrid Build(Centreline line, TrackLayout layout, EnvironmentStyle style, int maxTriangles, out float waterLevel)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return Shape(line, layout, style, maxTriangles, out waterLevel);
+        }
+        finally
+        {
+            Interlocked.Add(ref ticksSpent, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    static TerrainGrid Shape(Centreline line, TrackLayout layout, EnvironmentStyle style, int maxTriangles, out float waterLevel)
     {
         // A square around the route, the lake or sea included.
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -238,6 +256,19 @@ internal static class TerrainBuilder
     /// <summary>The terrain as a mesh: two triangles a cell, split as <see cref="TerrainGrid.HeightAt"/> assumes,
     /// coloured by its layer weights for renderers without a layer shader.</summary>
     public static MeshData BuildMesh(TerrainGrid grid)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return Mesh(grid);
+        }
+        finally
+        {
+            Interlocked.Add(ref ticksSpent, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    static MeshData Mesh(TerrainGrid grid)
     {
         var mesh = new MeshData("Terrain");
         int res = grid.Resolution, cells = grid.Cells;
