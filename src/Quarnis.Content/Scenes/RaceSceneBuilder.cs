@@ -17,6 +17,9 @@ public static class RaceSceneBuilder
     /// <summary>Runs after every race scene build, after <see cref="RaceScenes.Built"/>; start-up timing listens here.</summary>
     public static event Action<RaceSceneContent>? Finished;
 
+    /// <summary>Longest a stage waits for the layouts' meshes, so a loading screen still draws.</summary>
+    const int GeometryWaitMs = 15;
+
     public static IEnumerator Build(RaceSceneStyle style, Func<LevelTable> levels, Func<string, TrackLayout> layouts)
     {
         yield return 0f;
@@ -28,11 +31,17 @@ public static class RaceSceneBuilder
         var read = Stopwatch.GetElapsedTime(started);
 
         // The meshes of the layouts are pure computation: made side by side while the loading
-        // screen keeps drawing.
+        // screen keeps drawing. Waiting blocks rather than spins, so on one core the workers get it.
         long shaping = Stopwatch.GetTimestamp();
         var work = plan.Value.layouts.Select(l => Task.Run(() => TrackGeometryBuilder.Build(l))).ToArray();
-        while (!work.All(t => t.IsCompleted))
-            yield return 0.05f + 0.55f * work.Count(t => t.IsCompleted) / work.Length;
+        while (true)
+        {
+            int done = 0;
+            foreach (var t in work) if (t.IsCompleted) done++;
+            if (done == work.Length) break;
+            Task.WaitAny(work.Where(t => !t.IsCompleted).ToArray(), GeometryWaitMs);
+            yield return 0.05f + 0.55f * done / work.Length;
+        }
         var shaped = Stopwatch.GetElapsedTime(shaping);
         var geometry = Geometry(style, plan.Value.layouts, work);
         if (geometry is null) yield break;
