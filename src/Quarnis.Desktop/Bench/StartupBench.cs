@@ -78,6 +78,7 @@ internal static class StartupBench
     static int Measure(string title, string[] launcher, string[] args, Settings o)
     {
         var runs = new List<double[]>();
+        var failures = new List<string>();
         string scratch = Path.Combine(Path.GetTempPath(), $"quarnis-startup-{Environment.ProcessId}");
         try
         {
@@ -85,10 +86,17 @@ internal static class StartupBench
             for (int i = 0; i < o.Runs; i++)
             {
                 string? cache = o.ColdCache ? Path.Combine(scratch, $"cache-{i}") : null;
-                var run = RunOnce(launcher, args, Path.Combine(scratch, $"prefs-{i}.db"), cache, out string? error);
+                // A busy X server now and then refuses a window; such a run is tried again.
+                double[]? run = null;
+                string? error = null;
+                for (int attempt = 0; attempt < 3 && run is null; attempt++)
+                {
+                    if (attempt > 0) failures.Add(error!);
+                    run = RunOnce(launcher, args, Path.Combine(scratch, $"prefs-{i}.db"), cache, out error);
+                }
                 if (run is null)
                 {
-                    Console.WriteLine($"  {title}: run {i + 1} failed: {error}");
+                    Console.WriteLine($"  {title}: run {i + 1} failed three times: {error}");
                     return 1;
                 }
                 runs.Add(run);
@@ -101,6 +109,7 @@ internal static class StartupBench
         }
 
         Console.WriteLine($"  {title}:");
+        foreach (var f in failures) Console.WriteLine($"    (a run was tried again: {f})");
         Console.WriteLine("    phase                      median      best");
         for (int p = 0; p < StartupTrace.Phases.Length; p++)
         {
