@@ -36,11 +36,10 @@ public static class RaceSceneBuilder
         var work = plan.Value.layouts.Select(l => Task.Run(() => TrackGeometryBuilder.Build(l))).ToArray();
         while (true)
         {
-            int done = 0;
-            foreach (var t in work) if (t.IsCompleted) done++;
-            if (done == work.Length) break;
-            Task.WaitAny(work.Where(t => !t.IsCompleted).ToArray(), GeometryWaitMs);
-            yield return 0.05f + 0.55f * done / work.Length;
+            var pending = work.Where(t => !t.IsCompleted).ToArray();
+            if (pending.Length == 0) break;
+            Task.WaitAny(pending, GeometryWaitMs);
+            yield return 0.05f + 0.55f * (work.Length - pending.Length) / work.Length;
         }
         var shaped = Stopwatch.GetElapsedTime(shaping);
         var geometry = Geometry(style, plan.Value.layouts, work);
