@@ -1,11 +1,17 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Quarnis.Content.Tracks;
 
 namespace Quarnis.Content;
 
 /// <summary>Samples of a generated clip, before they become an engine clip.</summary>
 public sealed record SoundData(float[] samples, int channels, int rate);
+
+/// <summary>A layout's shaped ground and the level of its lake or sea (NaN without one).</summary>
+public sealed record BuiltTerrain(TerrainGrid grid, float waterLevel);
 
 /// <summary>
 /// Keeps generated assets on disk so a scene loads fast from the second run on. Files are keyed
@@ -23,6 +29,7 @@ public sealed class AssetCache
     static AssetCache? shared;
     static readonly object sharedGate = new();
 
+    static long ticksSpent;
     int hits, builds, repairs;
     int writeWarned;
 
@@ -40,6 +47,9 @@ public sealed class AssetCache
     public int buildCount => builds;
     /// <summary>Files found damaged and rebuilt (also counted in <see cref="buildCount"/>).</summary>
     public int repairCount => repairs;
+
+    /// <summary>Time spent reading and generating assets through every cache in this process, summed over threads.</summary>
+    public static TimeSpan TimeSpent => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref ticksSpent));
 
     /// <summary>$QUARNIS_CACHE, else the user's local data folder.</summary>
     public static string DefaultFolder()
@@ -64,7 +74,7 @@ public sealed class AssetCache
     {
         if (!Directory.Exists(folder)) return 0;
         long total = 0;
-        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*.qac")) total += file.Length;
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*.qac", SearchOption.AllDirectories)) total += file.Length;
         return total;
     }
 
@@ -78,18 +88,68 @@ public sealed class AssetCache
     public PixelImage GetImage(string name, int version, Func<PixelImage> build) =>
         Get(AssetKind.Image, name, version, build, WriteImage, ReadImage);
 
+    /// <summary>Terrain files kept per layout, for as many builds of the game run side by side (a debug and a release one).</summary>
+    const int TerrainsKept = 2;
+
+    /// <summary>
+    /// A layout's terrain, kept under <paramref name="key"/>: a digest of everything it is shaped
+    /// from, the code included, so a changed layout or game never reads an old file. Each layout
+    /// has a folder of its own holding its newest few keys.
+    /// </summary>
+    public BuiltTerrain GetTerrain(string layoutId, string key, IReadOnlyList<TerrainLayer> layers, Func<BuiltTerrain> build)
+    {
+        var own = new AssetCache(Path.Combine(folder, "terrain-" + Safe(layoutId)));
+        var terrain = own.Get(AssetKind.Terrain, key, TerrainFormat, build, WriteTerrain, r => ReadTerrain(r, layers));
+        Interlocked.Add(ref hits, own.hits);
+        Interlocked.Add(ref builds, own.builds);
+        Interlocked.Add(ref repairs, own.repairs);
+        if (own.builds > 0) own.KeepNewest(TerrainsKept);
+        return terrain;
+    }
+
+    const int TerrainFormat = 1;
+
+    void KeepNewest(int count)
+    {
+        try
+        {
+            var files = new DirectoryInfo(folder).GetFiles("*.qac").OrderByDescending(f => f.LastWriteTimeUtc).ToArray();
+            for (int i = count; i < files.Length; i++) TryDelete(files[i].FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Where an asset's file lives; the name is kept readable and made unique by a hash.</summary>
     public string PathFor(AssetKind kind, string name, int version) => Path.Combine(folder, $"{Stem(kind, name)}-v{version}.qac");
 
     static string Stem(AssetKind kind, string name)
     {
+        string prefix = kind switch { AssetKind.Sound => "snd", AssetKind.Image => "img", _ => "trn" };
+        return $"{prefix}-{Safe(name)}-{SynthRandom.Hash(name):x16}";
+    }
+
+    static string Safe(string name)
+    {
         var safe = new StringBuilder(name.Length);
         foreach (char c in name) safe.Append(char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '_');
         if (safe.Length > 48) safe.Length = 48;
-        return $"{(kind == AssetKind.Sound ? "snd" : "img")}-{safe}-{SynthRandom.Hash(name):x16}";
+        return safe.ToString();
     }
 
     T Get<T>(AssetKind kind, string name, int version, Func<T> build, Action<BinaryWriter, T> write, Func<BinaryReader, T> read) where T : class
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return Fetch(kind, name, version, build, write, read);
+        }
+        finally
+        {
+            Interlocked.Add(ref ticksSpent, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    T Fetch<T>(AssetKind kind, string name, int version, Func<T> build, Action<BinaryWriter, T> write, Func<BinaryReader, T> read) where T : class
     {
         string path = PathFor(kind, name, version);
         bool damaged = false;
@@ -240,6 +300,40 @@ public sealed class AssetCache
             throw new FormatException("Bad image header.");
         return new PixelImage(width, height, r.ReadBytes(width * height * 4));
     }
+
+    static void WriteTerrain(BinaryWriter w, BuiltTerrain t)
+    {
+        var g = t.grid;
+        w.Write(g.Origin.X);
+        w.Write(g.Origin.Y);
+        w.Write(g.Size);
+        w.Write(g.Resolution);
+        w.Write(g.Layers.Count);
+        w.Write(t.waterLevel);
+        w.Write(MemoryMarshal.AsBytes(Floats(g.Heights)));
+        w.Write(MemoryMarshal.AsBytes(Floats(g.Weights)));
+    }
+
+    static BuiltTerrain ReadTerrain(BinaryReader r, IReadOnlyList<TerrainLayer> layers)
+    {
+        var origin = new Vector2(r.ReadSingle(), r.ReadSingle());
+        float size = r.ReadSingle();
+        int resolution = r.ReadInt32();
+        int layerCount = r.ReadInt32();
+        float water = r.ReadSingle();
+        if (resolution is < 2 or > 4096 || layerCount != layers.Count || !(size > 0f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y))
+            throw new FormatException("Bad terrain header.");
+        long floats = (long)resolution * resolution + (long)(resolution - 1) * (resolution - 1) * layerCount;
+        if (floats * 4 != r.BaseStream.Length - r.BaseStream.Position) throw new FormatException("Bad terrain size.");
+        var grid = new TerrainGrid(origin, size, resolution, layers);
+        r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(Floats(grid.Heights)));
+        r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(Floats(grid.Weights)));
+        return new BuiltTerrain(grid, water);
+    }
+
+    /// <summary>The floats of a grid array, in memory order.</summary>
+    static Span<float> Floats(Array array) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, float>(ref MemoryMarshal.GetArrayDataReference(array)), array.Length);
 }
 
-public enum AssetKind : byte { Sound = 1, Image = 2 }
+public enum AssetKind : byte { Sound = 1, Image = 2, Terrain = 3 }

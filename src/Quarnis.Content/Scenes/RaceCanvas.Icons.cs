@@ -95,6 +95,17 @@ public static partial class RaceCanvas
             var img = new PixelImage(size, size);
             float a0 = DialAngle(v, 0f), a1 = DialAngle(v, DialTopSpeed), red = DialAngle(v, 200f);
             Color disc = new(0.04f, 0.05f, 0.07f, 0.72f), arc = new(1f, 1f, 1f, 0.85f), hot = Warning;
+            // The ticks' directions, worked out once rather than for every pixel.
+            const int ticks = DialTopSpeed / DialStep + 1;
+            Span<float> tux = stackalloc float[ticks], tuy = stackalloc float[ticks];
+            for (int i = 0; i < ticks; i++)
+            {
+                float ta = DialAngle(v, i * DialStep) * MathF.PI / 180f;
+                tux[i] = MathF.Cos(ta);
+                tuy[i] = MathF.Sin(ta);
+            }
+            // Pixels this far in or out lie more than half a pixel off every tick, which paints nothing there.
+            float tickInner = 0.74f * r - 1f, tickOuter = 0.9f * r + 4f;
             for (int py = 0; py < size; py++)
                 for (int px = 0; px < size; px++)
                 {
@@ -113,10 +124,9 @@ public static partial class RaceCanvas
                         var tone = inRed ? hot : arc;
                         c = Blend(c, tone, Cover(MathF.Abs(d - 0.9f * r) - (inRed ? 5f : 2f)));
                     }
-                    for (int s = 0; s <= DialTopSpeed; s += DialStep)
+                    for (int s = 0; s <= DialTopSpeed && d > tickInner && d < tickOuter; s += DialStep)
                     {
-                        float ta = DialAngle(v, s) * MathF.PI / 180f;
-                        float ux = MathF.Cos(ta), uy = MathF.Sin(ta);
+                        float ux = tux[s / DialStep], uy = tuy[s / DialStep];
                         bool major = s % (2 * DialStep) == 0;
                         float inner = (major ? 0.74f : 0.8f) * r, outer = 0.9f * r;
                         float along = x * ux + y * uy, across = MathF.Abs(-x * uy + y * ux);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Quarnis.Content.Levels;
 using Quarnis.Content.Tracks;
 
@@ -13,17 +14,34 @@ namespace Quarnis.Content.Scenes;
 /// </summary>
 public static class RaceSceneBuilder
 {
+    /// <summary>Runs after every race scene build, after <see cref="RaceScenes.Built"/>; start-up timing listens here.</summary>
+    public static event Action<RaceSceneContent>? Finished;
+
+    /// <summary>Longest a stage waits for the layouts' meshes, so a loading screen still draws.</summary>
+    const int GeometryWaitMs = 15;
+
     public static IEnumerator Build(RaceSceneStyle style, Func<LevelTable> levels, Func<string, TrackLayout> layouts)
     {
         yield return 0f;
+        long started = Stopwatch.GetTimestamp();
+        var assetsBefore = AssetCache.TimeSpent;
+        long terrainBefore = TerrainBuilder.TicksSpent;
         var plan = Plan(style, levels, layouts);
         if (plan is null) yield break;
+        var read = Stopwatch.GetElapsedTime(started);
 
         // The meshes of the layouts are pure computation: made side by side while the loading
-        // screen keeps drawing.
+        // screen keeps drawing. Waiting blocks rather than spins, so on one core the workers get it.
+        long shaping = Stopwatch.GetTimestamp();
         var work = plan.Value.layouts.Select(l => Task.Run(() => TrackGeometryBuilder.Build(l))).ToArray();
-        while (!work.All(t => t.IsCompleted))
-            yield return 0.05f + 0.55f * work.Count(t => t.IsCompleted) / work.Length;
+        while (true)
+        {
+            var pending = work.Where(t => !t.IsCompleted).ToArray();
+            if (pending.Length == 0) break;
+            Task.WaitAny(pending, GeometryWaitMs);
+            yield return 0.05f + 0.55f * (work.Length - pending.Length) / work.Length;
+        }
+        var shaped = Stopwatch.GetElapsedTime(shaping);
         var geometry = Geometry(style, plan.Value.layouts, work);
         if (geometry is null) yield break;
 
@@ -56,7 +74,18 @@ public static class RaceSceneBuilder
         lm.RaceMObj = race.Manager;
         lm.MiniCamera = race.MinimapCamera;
 
-        RaceScenes.Built?.Invoke(new RaceSceneContent { Style = style, Tracks = tracks, Levels = lm, Race = race, HelpFrame = frame });
+        var times = new RaceSceneContent.BuildTimes
+        {
+            Started = started,
+            Finished = Stopwatch.GetTimestamp(),
+            Read = read,
+            Geometry = shaped,
+            Terrain = Stopwatch.GetElapsedTime(0, TerrainBuilder.TicksSpent - terrainBefore),
+            Assets = AssetCache.TimeSpent - assetsBefore,
+        };
+        var content = new RaceSceneContent { Style = style, Tracks = tracks, Levels = lm, Race = race, HelpFrame = frame, Times = times };
+        RaceScenes.Built?.Invoke(content);
+        Finished?.Invoke(content);
         yield return 1f;
     }
 

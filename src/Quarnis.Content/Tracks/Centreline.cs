@@ -226,7 +226,7 @@ public sealed class Centreline
     public bool TryProject(float x, float z, float maxOffset, out RoadProjection projection)
     {
         projection = default;
-        int segment = grid.Nearest(frames, x, z, maxOffset, out float t, out float dist2);
+        int segment = grid.Nearest(x, z, maxOffset, out float t, out float dist2);
         if (segment < 0) return false;
         var f = Interpolate(segment, t);
         var d = new Vector3(x - f.Position.X, 0f, z - f.Position.Z);
@@ -284,79 +284,176 @@ public sealed class Centreline
         return lo;
     }
 
-    /// <summary>Buckets of centreline segments on a square grid for nearest-point queries.</summary>
+    /// <summary>
+    /// Buckets of centreline segments on a square grid for nearest-point queries, in flat arrays
+    /// over the route's bounds. A query walks square rings of cells outwards from its own and
+    /// stops once a ring lies farther than the best hit; each cell also knows how many rings away
+    /// the nearest filled cell is, so the empty rings around a far point cost nothing.
+    /// </summary>
     sealed class SegmentGrid
     {
         const float Cell = 16f;
-        readonly Dictionary<long, List<int>> cells = new();
         readonly float minX, minZ, maxX, maxZ;
+        /// <summary>Cell coordinates of the grid's first cell, and its size in cells.</summary>
+        readonly int x0, z0, width, depth;
+        /// <summary>Segments of cell (gx, gz) are <c>segments[start[i]..start[i + 1]]</c>, i = gz * width + gx, in route order.</summary>
+        readonly int[] start;
+        readonly int[] segments;
+        /// <summary>Rings (Chebyshev distance in cells) from each cell to the nearest cell holding a segment.</summary>
+        readonly int[] empty;
+        /// <summary>Each segment's start point and its step to the next sample, horizontally.</summary>
+        readonly float[] ax, az, dx, dz;
 
         public SegmentGrid(RoadFrame[] frames)
         {
+            int n = frames.Length;
+            ax = new float[n]; az = new float[n]; dx = new float[n]; dz = new float[n];
             minX = minZ = float.MaxValue;
             maxX = maxZ = float.MinValue;
-            for (int j = 0; j < frames.Length; j++)
+            int cx0 = int.MaxValue, cz0 = int.MaxValue, cx1 = int.MinValue, cz1 = int.MinValue;
+            for (int j = 0; j < n; j++)
             {
                 var a = frames[j].Position;
-                var b = frames[(j + 1) % frames.Length].Position;
-                int x0 = CellOf(MathF.Min(a.X, b.X)), x1 = CellOf(MathF.Max(a.X, b.X));
-                int z0 = CellOf(MathF.Min(a.Z, b.Z)), z1 = CellOf(MathF.Max(a.Z, b.Z));
-                for (int cx = x0; cx <= x1; cx++)
-                    for (int cz = z0; cz <= z1; cz++)
-                    {
-                        long key = Key(cx, cz);
-                        if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>(4);
-                        list.Add(j);
-                    }
+                var b = frames[(j + 1) % n].Position;
+                ax[j] = a.X; az[j] = a.Z;
+                dx[j] = b.X - a.X; dz[j] = b.Z - a.Z;
+                cx0 = Math.Min(cx0, CellOf(MathF.Min(a.X, b.X))); cx1 = Math.Max(cx1, CellOf(MathF.Max(a.X, b.X)));
+                cz0 = Math.Min(cz0, CellOf(MathF.Min(a.Z, b.Z))); cz1 = Math.Max(cz1, CellOf(MathF.Max(a.Z, b.Z)));
                 minX = MathF.Min(minX, a.X); maxX = MathF.Max(maxX, a.X);
                 minZ = MathF.Min(minZ, a.Z); maxZ = MathF.Max(maxZ, a.Z);
             }
+            x0 = cx0; z0 = cz0;
+            width = cx1 - cx0 + 1; depth = cz1 - cz0 + 1;
+
+            // Count, then fill in route order, so each cell lists its segments as a list would.
+            start = new int[width * depth + 1];
+            for (int pass = 0; pass < 2; pass++)
+            {
+                var next = pass == 1 ? (int[])start.Clone() : start;
+                for (int j = 0; j < n; j++)
+                {
+                    var b = frames[(j + 1) % n].Position;
+                    int gx0 = CellOf(MathF.Min(ax[j], b.X)) - x0, gx1 = CellOf(MathF.Max(ax[j], b.X)) - x0;
+                    int gz0 = CellOf(MathF.Min(az[j], b.Z)) - z0, gz1 = CellOf(MathF.Max(az[j], b.Z)) - z0;
+                    for (int gx = gx0; gx <= gx1; gx++)
+                        for (int gz = gz0; gz <= gz1; gz++)
+                        {
+                            int i = gz * width + gx;
+                            if (pass == 0) start[i + 1]++;
+                            else segments![next[i]++] = j;
+                        }
+                }
+                if (pass == 0)
+                {
+                    for (int i = 0; i < width * depth; i++) start[i + 1] += start[i];
+                    segments = new int[start[^1]];
+                }
+            }
+            segments ??= [];
+            empty = RingsToFilled();
+        }
+
+        /// <summary>Chebyshev distance to the nearest filled cell: a forward and a backward sweep over the eight neighbours.</summary>
+        int[] RingsToFilled()
+        {
+            var d = new int[width * depth];
+            const int Far = int.MaxValue / 2;
+            for (int i = 0; i < d.Length; i++) d[i] = start[i + 1] > start[i] ? 0 : Far;
+            for (int gz = 0; gz < depth; gz++)
+                for (int gx = 0; gx < width; gx++)
+                {
+                    int i = gz * width + gx, v = d[i];
+                    if (gx > 0) v = Math.Min(v, d[i - 1] + 1);
+                    if (gz > 0)
+                    {
+                        v = Math.Min(v, d[i - width] + 1);
+                        if (gx > 0) v = Math.Min(v, d[i - width - 1] + 1);
+                        if (gx < width - 1) v = Math.Min(v, d[i - width + 1] + 1);
+                    }
+                    d[i] = v;
+                }
+            for (int gz = depth - 1; gz >= 0; gz--)
+                for (int gx = width - 1; gx >= 0; gx--)
+                {
+                    int i = gz * width + gx, v = d[i];
+                    if (gx < width - 1) v = Math.Min(v, d[i + 1] + 1);
+                    if (gz < depth - 1)
+                    {
+                        v = Math.Min(v, d[i + width] + 1);
+                        if (gx < width - 1) v = Math.Min(v, d[i + width + 1] + 1);
+                        if (gx > 0) v = Math.Min(v, d[i + width - 1] + 1);
+                    }
+                    d[i] = v;
+                }
+            return d;
         }
 
         static int CellOf(float v) => (int)MathF.Floor(v / Cell);
 
-        static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+        /// <summary>The grid column (or row) of a coordinate, held within reach of an int for points far off.</summary>
+        static int CellIn(float v, int origin) => (int)Math.Clamp(MathF.Floor(v / Cell) - origin, -1e6f, 1e6f);
 
-        public int Nearest(RoadFrame[] frames, float x, float z, float maxDistance, out float bestT, out float bestDist2)
+        public int Nearest(float x, float z, float maxDistance, out float bestT, out float bestDist2)
         {
             bestT = 0f;
             bestDist2 = maxDistance * maxDistance;
             int best = -1;
-            int cx = CellOf(x), cz = CellOf(z);
-            int maxRing = (int)MathF.Ceiling(maxDistance / Cell) + 1;
+            if (float.IsNaN(x) || float.IsNaN(z) || !(maxDistance >= 0f)) return -1;
             // Skip the search outright when the point is far outside the route's bounds.
             float outX = MathF.Max(0f, MathF.Max(minX - x, x - maxX));
             float outZ = MathF.Max(0f, MathF.Max(minZ - z, z - maxZ));
             if (outX * outX + outZ * outZ > bestDist2) return -1;
-            for (int ring = 0; ring <= maxRing; ring++)
+
+            int gx = CellIn(x, x0), gz = CellIn(z, z0);
+            int cgx = Math.Clamp(gx, 0, width - 1), cgz = Math.Clamp(gz, 0, depth - 1);
+            // No ring nearer than this holds a segment; nor does any past the farthest grid cell.
+            int first = Math.Max(empty[cgz * width + cgx], Math.Max(Math.Abs(gx - cgx), Math.Abs(gz - cgz)));
+            int last = Math.Max(Math.Max(gx, width - 1 - gx), Math.Max(gz, depth - 1 - gz));
+            float rings = MathF.Ceiling(maxDistance / Cell) + 1f;
+            if (rings < last) last = (int)rings;
+
+            for (int ring = first; ring <= last; ring++)
             {
                 // Everything in this ring is at least (ring - 1) cells away.
                 float inner = (ring - 1) * Cell;
-                if (best >= 0 && inner > 0f && inner * inner > bestDist2) break;
-                for (int ix = -ring; ix <= ring; ix++)
-                    for (int iz = -ring; iz <= ring; iz++)
+                if (inner > 0f && inner * inner > bestDist2) break;
+                // The ring's cells in the order the full square would list them: column by
+                // column, and down each column, so equally near segments resolve the same way.
+                int fromX = Math.Max(gx - ring, 0), toX = Math.Min(gx + ring, width - 1);
+                for (int cx = fromX; cx <= toX; cx++)
+                {
+                    if (cx == gx - ring || cx == gx + ring)
                     {
-                        if (Math.Abs(ix) != ring && Math.Abs(iz) != ring) continue;
-                        if (!cells.TryGetValue(Key(cx + ix, cz + iz), out var list)) continue;
-                        foreach (int j in list)
-                        {
-                            var a = frames[j].Position;
-                            var b = frames[(j + 1) % frames.Length].Position;
-                            float dx = b.X - a.X, dz = b.Z - a.Z;
-                            float len2 = dx * dx + dz * dz;
-                            float t = len2 > 0f ? Math.Clamp(((x - a.X) * dx + (z - a.Z) * dz) / len2, 0f, 1f) : 0f;
-                            float px = a.X + dx * t - x, pz = a.Z + dz * t - z;
-                            float d2 = px * px + pz * pz;
-                            if (d2 < bestDist2)
-                            {
-                                bestDist2 = d2;
-                                bestT = t;
-                                best = j;
-                            }
-                        }
+                        int fromZ = Math.Max(gz - ring, 0), toZ = Math.Min(gz + ring, depth - 1);
+                        for (int cz = fromZ; cz <= toZ; cz++) Visit(cz * width + cx, x, z, ref best, ref bestT, ref bestDist2);
                     }
+                    else
+                    {
+                        if (gz - ring >= 0 && gz - ring < depth) Visit((gz - ring) * width + cx, x, z, ref best, ref bestT, ref bestDist2);
+                        if (ring > 0 && gz + ring >= 0 && gz + ring < depth) Visit((gz + ring) * width + cx, x, z, ref best, ref bestT, ref bestDist2);
+                    }
+                }
             }
             return best;
+        }
+
+        void Visit(int cell, float x, float z, ref int best, ref float bestT, ref float bestDist2)
+        {
+            for (int k = start[cell], end = start[cell + 1]; k < end; k++)
+            {
+                int j = segments[k];
+                float sx = ax[j], sz = az[j], ddx = dx[j], ddz = dz[j];
+                float len2 = ddx * ddx + ddz * ddz;
+                float t = len2 > 0f ? Math.Clamp(((x - sx) * ddx + (z - sz) * ddz) / len2, 0f, 1f) : 0f;
+                float px = sx + ddx * t - x, pz = sz + ddz * t - z;
+                float d2 = px * px + pz * pz;
+                if (d2 < bestDist2)
+                {
+                    bestDist2 = d2;
+                    bestT = t;
+                    best = j;
+                }
+            }
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Quarnis.Content.Tracks;
 
 /// <summary>
@@ -10,7 +12,69 @@ internal static class TerrainBuilder
     const float MinCell = 3.5f;
     const float ReliefReach = 170f;
 
+    static long ticksSpent;
+
+    /// <summary>Stopwatch ticks spent building terrain grids and meshes in this process, summed over threads.</summary>
+    public static long TicksSpent => Interlocked.Read(ref ticksSpent);
+
+    /// <summary>
+    /// The layout's terrain, read from the asset cache when this same code shaped it from the
+    /// same layout before (a missing, damaged or other-version file is shaped afresh and kept).
+    /// </summary>
     public static TerrainGrid Build(Centreline line, TrackLayout layout, EnvironmentStyle style, int maxTriangles, out float waterLevel)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            var built = AssetCache.Shared.GetTerrain(layout.Id, Key(layout, style, maxTriangles), style.Layers,
+                () => Shape(line, layout, style, maxTriangles));
+            waterLevel = built.waterLevel;
+            return built.grid;
+        }
+        finally
+        {
+            Interlocked.Add(ref ticksSpent, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    /// <summary>
+    /// A digest of everything the terrain is shaped from: the layout's route, run-off, water and
+    /// world, the triangle budget, and the code: this build of the game and its maths library,
+    /// whose last digits the heights depend on.
+    /// </summary>
+    internal static string Key(TrackLayout layout, EnvironmentStyle style, int maxTriangles)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var b = new byte[16];
+        void Guid(Guid g) { g.TryWriteBytes(b); hash.AppendData(b); }
+        void Int(int v) { BitConverter.TryWriteBytes(b, v); hash.AppendData(b, 0, 4); }
+        void Float(float v) => Int(BitConverter.SingleToInt32Bits(v));
+        Guid(typeof(TerrainBuilder).Module.ModuleVersionId);
+        Guid(typeof(Mathf).Module.ModuleVersionId);
+        hash.AppendData(Encoding.UTF8.GetBytes(System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription));
+        for (int i = 1; i <= 8; i++)
+        {
+            float v = i * 0.7391f - 2.5f;
+            Float(MathF.Sin(v)); Float(MathF.Cos(v)); Float(MathF.Atan2(v, 1.3f)); Float(MathF.Exp(v)); Float(MathF.Pow(1.7f, v)); Float(MathF.Log(i * 1.9f));
+        }
+        Int((int)layout.Environment);
+        Int(style.Layers.Count);
+        Int(maxTriangles);
+        Float(layout.Runoff);
+        Int(layout.Nodes.Count);
+        foreach (var n in layout.Nodes)
+        {
+            Float(n.X); Float(n.Z); Float(n.Elevation); Float(n.Width); Float(n.Banking); Int((int)n.Surface);
+        }
+        if (layout.Scenery.Water is { } w)
+        {
+            Int(1 + (int)w.Kind); Float(w.X); Float(w.Z); Float(w.Radius);
+        }
+        else Int(0);
+        return Convert.ToHexStringLower(hash.GetHashAndReset(), 0, 16);
+    }
+
+    internal static BuiltTerrain Shape(Centreline line, TrackLayout layout, EnvironmentStyle style, int maxTriangles)
     {
         // A square around the route, the lake or sea included.
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -77,11 +141,11 @@ internal static class TerrainBuilder
 
         Soften(grid, natural01);
 
-        waterLevel = float.NaN;
+        float waterLevel = float.NaN;
         if (layout.Scenery.Water is { } water) waterLevel = CarveWater(grid, water);
 
         Paint(grid, style, roadOffset, layout.Scenery.Water, waterLevel);
-        return grid;
+        return new BuiltTerrain(grid, waterLevel);
     }
 
     /// <summary>
@@ -238,6 +302,19 @@ internal static class TerrainBuilder
     /// <summary>The terrain as a mesh: two triangles a cell, split as <see cref="TerrainGrid.HeightAt"/> assumes,
     /// coloured by its layer weights for renderers without a layer shader.</summary>
     public static MeshData BuildMesh(TerrainGrid grid)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return Mesh(grid);
+        }
+        finally
+        {
+            Interlocked.Add(ref ticksSpent, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    static MeshData Mesh(TerrainGrid grid)
     {
         var mesh = new MeshData("Terrain");
         int res = grid.Resolution, cells = grid.Cells;

@@ -5,19 +5,26 @@ namespace Quarnis.Desktop;
 /// <summary>`bench [NAME]`: game-level benchmarks that print their figures.</summary>
 internal static class BenchCommand
 {
-    static readonly string[] Names = { "render", "simulate", "scene" };
+    static readonly string[] Names = { "render", "simulate", "scene", "startup" };
 
     public static Command Create()
     {
-        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time; scene: building the largest race scene); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
+        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time; scene: building the largest race scene; startup: the phases from the command to a level's first frame); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
         var frames = new Option<int>("--frames") { Description = "Frames measured per case.", DefaultValueFactory = _ => 600 };
         var warmup = new Option<int>("--warmup") { Description = "Frames run before measuring.", DefaultValueFactory = _ => 120 };
         var width = new Option<int>("--width") { DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { DefaultValueFactory = _ => 720 };
-        var command = new Command("bench", "Run the game-level benchmarks and print their figures.") { name, frames, warmup, width, height };
+        var level = new Option<int>("--level") { Description = "startup: the level started.", DefaultValueFactory = _ => 6 };
+        var runs = new Option<int>("--runs") { Description = "startup: fresh processes started per case.", DefaultValueFactory = _ => 5 };
+        var headless = new Option<bool>("--headless") { Description = "startup: only the start without a window." };
+        var launch = new Option<string?>("--command") { Description = "startup: what starts the game, words split at spaces (default: this program), e.g. \"dotnet run --project src/Quarnis.Desktop --\"." };
+        var coldCache = new Option<bool>("--cold-cache") { Description = "startup: every run starts with an empty asset cache." };
+        var headlessRun = new Option<bool>("--headless-run") { Hidden = true };
+        var command = new Command("bench", "Run the game-level benchmarks and print their figures.") { name, frames, warmup, width, height, level, runs, headless, launch, coldCache, headlessRun };
         command.SetAction(r =>
         {
             string? which = r.GetValue(name);
+            if (which == "startup" && r.GetValue(headlessRun)) return StartupBench.RunHeadless(r.GetValue(level));
             if (which is not null && Array.IndexOf(Names, which) < 0)
             {
                 Console.Error.WriteLine($"There is no benchmark \"{which}\". Benchmarks: {string.Join(", ", Names)}.");
@@ -31,6 +38,9 @@ internal static class BenchCommand
                 rc = Math.Max(rc, RaceBench.Run(new Quarnis.Content.Simulation.SimulationOptions()));
             if (which is null or "scene")
                 rc = Math.Max(rc, SceneBench.Run());
+            if (which is null or "startup")
+                rc = Math.Max(rc, StartupBench.Run(new StartupBench.Settings(r.GetValue(level), Math.Max(1, r.GetValue(runs)), r.GetValue(headless),
+                    r.GetValue(launch), r.GetValue(coldCache), r.GetValue(width), r.GetValue(height))));
             return rc;
         });
         return command;

@@ -20,6 +20,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public GpuProgram(string name, string vertex, string fragment)
     {
         this.name = name;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The {name} shader did not compile; raylib's log above says why.");
@@ -60,6 +61,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         SetSampler(Loc("u_reflectionTex"), 1);
         SetSampler(Loc("u_history"), 1);
         Rlgl.DisableShader();
+        StartupTrace.ShaderCompiled(started);
     }
 
     static void SetSampler(int loc, int unit)
