@@ -321,6 +321,7 @@ public static class ReplayFile
     /// <summary>Checks the header and the checksum and returns the payload, or says what is wrong.</summary>
     static byte[] Unwrap(byte[] file, string name, byte[] magic, string kind)
     {
+        if (file.Length == 0) throw new ReplayFileException($"{name} is empty.");
         int prefix = Math.Min(file.Length, magic.Length);
         if (!file.AsSpan(0, prefix).SequenceEqual(magic.AsSpan(0, prefix)))
             throw new ReplayFileException($"{name} is not a Quarnis {kind} file.");

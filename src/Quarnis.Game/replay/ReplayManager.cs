@@ -40,6 +40,9 @@ public class ReplayManager : MonoBehaviour
     [NonSerialized] public Action? onExit;
 
     [NonSerialized] double playhead;
+
+    /// <summary>Where playback stands, in recorded frames; between two when slowed down.</summary>
+    public double Playhead => playhead;
     [NonSerialized] RaceState returnState = RaceState.Complete;
 
     public static bool IsPlaying => instance != null && instance.replayState == ReplayState.Playing;
@@ -49,11 +52,7 @@ public class ReplayManager : MonoBehaviour
         for (int k = 0; k < MaxRacers; k++) racers.Add(new Racer());
     }
 
-    public override void Awake()
-    {
-        instance = this;
-        replayState = ReplayState.NONE;
-    }
+    public override void Awake() => instance = this;
 
     // ---- recording --------------------------------------------------------------------------
 
@@ -109,6 +108,7 @@ public class ReplayManager : MonoBehaviour
         if (replayState == ReplayState.Recording) replayState = ReplayState.NONE;
         TotalFrames = GetTotalFrames();
         endState = endsOn;
+        returnState = endsOn;
         endRank = rank;
     }
 
@@ -269,7 +269,6 @@ public class ReplayManager : MonoBehaviour
             if (slot.racer == null) continue;
             if (rm != null) rm.DisableRacerInput(slot.racer.gameObject);
             else if (slot.motorbikeController != null) slot.motorbikeController.enabled = false;
-            if (slot.motorbikeController != null) slot.visuals ??= new RiderVisuals(slot.motorbikeController);
         }
     }
 
@@ -282,7 +281,7 @@ public class ReplayManager : MonoBehaviour
 
     public override void Update()
     {
-        if (replayState != ReplayState.Playing) return;
+        if (replayState != ReplayState.Playing || TotalFrames <= 0) return;
         float dt = Time.deltaTime;
         if (dt <= 0f || PlaybackSpeed == 0f) return;
         double step = recordStep > 0f ? recordStep : Time.fixedDeltaTime;
@@ -328,6 +327,7 @@ public class ReplayManager : MonoBehaviour
             if (slot.motorbikeChassis != null && slot.motorbikeChassisState.Count >= count)
                 lean = Quaternion.Slerp(slot.motorbikeChassisState[a].chassisRot, slot.motorbikeChassisState[b].chassisRot, t);
             SetVehicleStateFromReplayFrame(slot.racer, slot.body, s);
+            if (slot.motorbikeController != null) slot.visuals ??= new RiderVisuals(slot.motorbikeController);
             if (lean is { } q) SetMotorbikeChassisRotation(slot.motorbikeChassis, q);
             slot.visuals?.Show(s, lean is { } l ? LeanOf(l) : 0f, dt);
         }
