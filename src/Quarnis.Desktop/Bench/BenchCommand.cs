@@ -5,11 +5,11 @@ namespace Quarnis.Desktop;
 /// <summary>`bench [NAME]`: game-level benchmarks that print their figures.</summary>
 internal static class BenchCommand
 {
-    static readonly string[] Names = { "render", "simulate", "scene" };
+    static readonly string[] Names = { "render", "simulate", "scene", "replay" };
 
     public static Command Create()
     {
-        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time; scene: building the largest race scene); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
+        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time; scene: building the largest race scene; replay: the size and load time of a saved race); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
         var frames = new Option<int>("--frames") { Description = "Frames measured per case.", DefaultValueFactory = _ => 600 };
         var warmup = new Option<int>("--warmup") { Description = "Frames run before measuring.", DefaultValueFactory = _ => 120 };
         var width = new Option<int>("--width") { DefaultValueFactory = _ => 1280 };
@@ -31,6 +31,8 @@ internal static class BenchCommand
                 rc = Math.Max(rc, RaceBench.Run(new Quarnis.Content.Simulation.SimulationOptions()));
             if (which is null or "scene")
                 rc = Math.Max(rc, SceneBench.Run());
+            if (which is null or "replay")
+                rc = Math.Max(rc, ReplayBench.Run());
             return rc;
         });
         return command;

@@ -421,14 +421,14 @@ public class ReplayManager : MonoBehaviour
     }
 
     /// <summary>Puts a recording from a file in the slots, on the given racers (one per recorded racer, in order).</summary>
-    public void LoadRecording(ReplayRecording rec, IReadOnlyList<GameObject> bodies)
+    public void LoadRecording(ReplayRecording rec, IReadOnlyList<GameObject?> bodies)
     {
         int n = Math.Min(rec.Racers.Count, bodies.Count);
         racers.Clear();
         for (int k = 0; k < n; k++)
         {
             var slot = new Racer();
-            Bind(slot, bodies[k]);
+            if (bodies[k] is { } body) Bind(slot, body);
             slot.vehicleState = rec.Racers[k].Frames;
             slot.motorbikeChassisState = rec.Racers[k].Chassis;
             if (slot.motorbikeChassisState.Count < rec.FrameCount) slot.motorbikeChassis = null;
