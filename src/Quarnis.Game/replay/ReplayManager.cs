@@ -207,7 +207,8 @@ public class ReplayManager : MonoBehaviour
     public void RestartReplay()
     {
         var ui = RaceUI.instance;
-        if (ui != null) ui.StartCoroutine(ui.ScreenFadeOut(0.3f));
+        // A second from black: a slower fade would hide the bar and the start of a short replay.
+        if (ui != null) ui.StartCoroutine(ui.ScreenFadeOut(1f));
         ResetRaceValues();
         CurrentFrame = 0;
         playhead = 0.0;
