@@ -21,8 +21,9 @@ public static class Program
         var onScreen = new Option<bool>("--on-screen-controls") { Description = "Ride with the on-screen buttons (clicked with the mouse) instead of the keyboard and gamepad." };
         var raceScreen = new Option<string?>("--race-screen") { Description = "Bring up a race screen soon after the start: grid (stays up), pause, complete, bonus or fail." };
         var telemetry = new Option<bool>("--telemetry") { Description = "Log the player's speed, heading off the route, lap and place five times a second (for riding tests)." };
+        var replay = new Option<string?>("--replay") { Description = "Watch a saved replay: builds its race scene on its level and plays it." };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (the log file always has them all)." };
-        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen, raceScreen, telemetry, verbose };
+        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen, raceScreen, telemetry, replay, verbose };
 
         int Play(ParseResult r)
         {
@@ -30,7 +31,7 @@ public static class Program
             Scenes.RegisterAll();
             ContentRegistry.RegisterAll();
             string? sceneName = r.GetValue(scene);
-            if (DevEntry.Configure(new DevOptions(r.GetValue(level), r.GetValue(freeCamera), r.GetValue(view), r.GetValue(onScreen), r.GetValue(raceScreen), r.GetValue(telemetry)), ref sceneName) is { } problem)
+            if (DevEntry.Configure(new DevOptions(r.GetValue(level), r.GetValue(freeCamera), r.GetValue(view), r.GetValue(onScreen), r.GetValue(raceScreen), r.GetValue(telemetry), r.GetValue(replay)), ref sceneName) is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return 2;

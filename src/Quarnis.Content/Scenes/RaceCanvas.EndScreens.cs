@@ -68,10 +68,12 @@ public static partial class RaceCanvas
         ui.failTitle = PanelLabel(c, "Fail Title", "", 88, TextAnchor.MiddleCenter, Top, new Vector2(0f, -46f), new Vector2(920f, 110f), Warning, bold: true);
         ui.failReason = Fit(PanelLabel(c, "Fail Reason", "", 40, TextAnchor.MiddleCenter, Top, new Vector2(0f, -176f), new Vector2(900f, 120f)), 26, 40);
         ui.failReason.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var size = new Vector2(380f, 88f);
-        var restart = MakeButton(c, "Restart", true, Bottom, new Vector2(-210f, 48f), size, ui.Restart, 38);
-        var exit = MakeButton(c, "Exit", false, Bottom, new Vector2(210f, 48f), size, ui.Exit, 38);
-        Row(restart, exit);
+        var size = new Vector2(290f, 88f);
+        var replay = MakeButton(c, "Watch replay", false, Bottom, new Vector2(-310f, 48f), size, ui.WatchReplay, 34);
+        var restart = MakeButton(c, "Restart", true, Bottom, new Vector2(0f, 48f), size, ui.Restart, 38);
+        var exit = MakeButton(c, "Exit", false, Bottom, new Vector2(310f, 48f), size, ui.Exit, 38);
+        ui.replayButtons.Add(replay);
+        Row(replay, restart, exit);
         Focus(dim.gameObject, restart);
     }
 
@@ -128,14 +130,21 @@ public static partial class RaceCanvas
         // Over the results table: nearly opaque, so the rows do not show through the lines.
         if (page.transform.Find("Panel")?.GetComponent<Image>() is { } back) back.color = new Color(0.05f, 0.06f, 0.08f, 0.96f);
 
-        var size = new Vector2(276f, 84f);
-        float x0 = -2f * (size.X + 14f);
-        var doubleReward = MakeButton(card, "Double reward", false, Bottom, new Vector2(x0, 28f), size, ui.showPreLCScoreDouble, 30);
-        var raceChart = MakeButton(card, "Race chart", false, Bottom, new Vector2(x0 + (size.X + 14f), 28f), size, ui.ToggleRaceChart, 30);
-        var restart = MakeButton(card, "Restart", false, Bottom, new Vector2(x0 + 2f * (size.X + 14f), 28f), size, ui.Restart, 30);
-        var exit = MakeButton(card, "Exit", false, Bottom, new Vector2(x0 + 3f * (size.X + 14f), 28f), size, ui.Exit, 30);
-        var next = MakeButton(card, "Next level", true, Bottom, new Vector2(x0 + 4f * (size.X + 14f), 28f), size, ui.NextLevel, 30);
-        Row(doubleReward, raceChart, restart, exit, next);
+        var size = new Vector2(204f, 84f);
+        const float gap = 12f;
+        float x0 = -3f * (size.X + gap);
+        Button At(int i, string label, bool primary, Action onClick) =>
+            MakeButton(card, label, primary, Bottom, new Vector2(x0 + i * (size.X + gap), 28f), size, onClick, 26);
+        var doubleReward = At(0, "Double reward", false, ui.showPreLCScoreDouble);
+        var raceChart = At(1, "Race chart", false, ui.ToggleRaceChart);
+        var watch = At(2, "Watch replay", false, ui.WatchReplay);
+        var save = At(3, "Save replay", false, ui.SaveReplay);
+        var restart = At(4, "Restart", false, ui.Restart);
+        var exit = At(5, "Exit", false, ui.Exit);
+        var next = At(6, "Next level", true, ui.NextLevel);
+        ui.replayButtons.Add(watch);
+        ui.replayButtons.Add(save);
+        Row(doubleReward, raceChart, watch, save, restart, exit, next);
 
         var popup = BonusPopup(ui, dim.transform, doubleReward);
         Focus(dim.gameObject, next, unlessShown: popup);
@@ -227,10 +236,38 @@ public static partial class RaceCanvas
         var panel = Layer(canvas, "Replay");
         panel.SetActive(false);
         ui.replayPanel = panel;
-        var card = Card(panel.transform, "Replay Bar", new Vector2(980f, 92f), Bottom, new Vector2(0f, 36f)).transform;
-        PanelLabel(card, "Replay Label", "REPLAY", 34, TextAnchor.MiddleLeft, Left, new Vector2(32f, 0f), new Vector2(180f, 50f), UI.Amber, bold: true);
-        ui.progressBar = Bar(card, "Replay Progress", UI.Amber, Right, new Vector2(-32f, 0f), new Vector2(720f, 20f));
+        // The progress along the top, the controls below it: rewind, pause, slow and fast, camera, save, exit.
+        var card = Card(panel.transform, "Replay Bar", new Vector2(1500f, 176f), Bottom, new Vector2(0f, 30f)).transform;
+        PanelLabel(card, "Replay Label", "REPLAY", 34, TextAnchor.MiddleLeft, TopLeft, new Vector2(32f, -14f), new Vector2(180f, 50f), UI.Amber, bold: true);
+        ui.replaySpeedText = PanelLabel(card, "Replay Speed", "1x", 32, TextAnchor.MiddleRight, TopLeft, new Vector2(200f, -14f), new Vector2(150f, 50f), bold: true);
+        ui.progressBar = Bar(card, "Replay Progress", UI.Amber, TopRight, new Vector2(-32f, -30f), new Vector2(1090f, 20f), new Vector2(1f, 1f));
         ui.progressBar.fillAmount = 0f;
+
+        var size = new Vector2(122f, 72f);
+        const float gap = 10f;
+        (string label, Action onClick)[] controls =
+        [
+            ("Restart", ui.ReplayRestart),
+            ("-4x", () => ui.ReplaySpeed(-4f)),
+            ("-1x", () => ui.ReplaySpeed(-1f)),
+            ("Pause", ui.ReplayPause),
+            ("1/4x", () => ui.ReplaySpeed(0.25f)),
+            ("1/2x", () => ui.ReplaySpeed(0.5f)),
+            ("2x", () => ui.ReplaySpeed(2f)),
+            ("4x", () => ui.ReplaySpeed(4f)),
+            ("Camera", ui.ReplayCamera),
+            ("Save", ui.SaveReplay),
+            ("Exit", ui.ReplayExit),
+        ];
+        float x0 = -(controls.Length - 1) / 2f * (size.X + gap);
+        var buttons = new Button[controls.Length];
+        for (int i = 0; i < controls.Length; i++)
+            buttons[i] = MakeButton(card, controls[i].label, controls[i].label == "Pause", Bottom, new Vector2(x0 + i * (size.X + gap), 18f), size, controls[i].onClick, 26);
+        Row(buttons);
+        Focus(panel, buttons[3]);
+
+        // Over every screen: whether saving the replay worked.
+        ui.replayStatusText = Label(canvas, "Replay Status", "", 36, TextAnchor.MiddleCenter, Top, new Vector2(0f, -40f), new Vector2(1400f, 60f), UI.Amber, bold: true, outline: 2f);
     }
 
     // Authored clear: the race fades the scene in from black by itself.

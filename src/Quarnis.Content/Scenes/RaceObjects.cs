@@ -41,7 +41,8 @@ public sealed class RaceObjects
         var rm = rmObject.AddComponent<RaceManager>();
         rm.loadRacePreferences = true;
         rmObject.AddComponent<DataLoader>();
-        rmObject.AddComponent<ReplayManager>();
+        var replay = rmObject.AddComponent<ReplayManager>();
+        GhostLook(rmObject);
         rmObject.AddComponent<RaceChart>();
         // Set up per race and pointing at this scene's objects, so they go with the scene.
         rm.playerCar = SceneTemplates.Own(BikeTemplates.SelectedPlayer(), main);
@@ -81,6 +82,9 @@ public sealed class RaceObjects
             wiring.tracks.Add(t.Manager);
             wiring.timeTrialStarts.Add(t.TimeTrialStart);
             wiring.gridViews.Add(t.GridCamera);
+            // Saved replays and kept ghosts name the layout by its id.
+            replay.layouts.Add(t.Manager);
+            replay.layoutIds.Add(t.Geometry.Layout.Id);
         }
 
         return new RaceObjects
@@ -97,6 +101,14 @@ public sealed class RaceObjects
             MinimapCamera = minimap,
             MinimapImage = image,
         };
+    }
+
+    /// <summary>The time-trial ghost's look: the ghost shader, see-through, with a pale blue rim.</summary>
+    static void GhostLook(GameObject raceManager)
+    {
+        var look = raceManager.AddComponent<GhostAppearance>();
+        look.ghostShader = Shader.Find("Quarnis/Ghost");
+        if (look.ghostShader != null) look.ghostMaterial = new Material(look.ghostShader) { name = "Ghost" };
     }
 
     static GameObject Child(GameObject parent, string name)

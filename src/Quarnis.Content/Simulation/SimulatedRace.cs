@@ -28,6 +28,8 @@ public sealed record SimulationOptions
     /// labels, minimap pointers and direction arrow, and the sound manager with its music.
     /// </summary>
     public bool WithScreens { get; init; }
+    /// <summary>Records the race for a replay, as a race scene does.</summary>
+    public bool Record { get; init; } = true;
 }
 
 public sealed record RacerResult(int Position, string Name, string Vehicle, float TotalTime, float BestLap, bool KnockedOut, bool Finished, int Respawns, bool IsPlayer);
@@ -106,6 +108,7 @@ public sealed class SimulatedRace : IDisposable
         var manager = new GameObject("Race Manager");
         rm = manager.AddComponent<RaceManager>();
         manager.AddComponent<RaceChart>();
+        manager.AddComponent<ReplayManager>();
         new GameObject("Rank Manager").AddComponent<RankManager>();
         // As in a race scene: the player's driver finds its input before the computer takes the bike over.
         new GameObject("Input Manager").AddComponent<InputManager>();
@@ -121,7 +124,7 @@ public sealed class SimulatedRace : IDisposable
         rm.aiDifficulty = difficulty;
         rm._playerSpawnPosition = PlayerSpawnPosition.Randomized;
         rm._aiSpawnType = AISpawnType.Randomized;
-        rm.enableReplay = false;
+        rm.enableReplay = options.Record;
         rm.enableGhostVehicle = false;
         rm.showRacerNames = false;
         rm.showRacerPointers = false;

@@ -5,11 +5,11 @@ namespace Quarnis.Desktop;
 /// <summary>`bench [NAME]`: game-level benchmarks that print their figures.</summary>
 internal static class BenchCommand
 {
-    static readonly string[] Names = { "render", "simulate", "scene", "startup" };
+    static readonly string[] Names = { "render", "simulate", "scene", "startup", "replay" };
 
     public static Command Create()
     {
-        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time; scene: building the largest race scene; startup: the phases from the command to a level's first frame); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
+        var name = new Argument<string?>("name") { Description = "Benchmark to run (render: frame time in the window; simulate: a whole race headless against real time; scene: building the largest race scene; startup: the phases from the command to a level's first frame; replay: the size and load time of a saved race); all when omitted.", Arity = ArgumentArity.ZeroOrOne };
         var frames = new Option<int>("--frames") { Description = "Frames measured per case.", DefaultValueFactory = _ => 600 };
         var warmup = new Option<int>("--warmup") { Description = "Frames run before measuring.", DefaultValueFactory = _ => 120 };
         var width = new Option<int>("--width") { DefaultValueFactory = _ => 1280 };
@@ -41,6 +41,8 @@ internal static class BenchCommand
             if (which is null or "startup")
                 rc = Math.Max(rc, StartupBench.Run(new StartupBench.Settings(r.GetValue(level), Math.Max(1, r.GetValue(runs)), r.GetValue(headless),
                     r.GetValue(launch), r.GetValue(coldCache), r.GetValue(width), r.GetValue(height))));
+            if (which is null or "replay")
+                rc = Math.Max(rc, ReplayBench.Run());
             return rc;
         });
         return command;

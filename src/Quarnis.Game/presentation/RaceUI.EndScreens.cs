@@ -65,10 +65,107 @@ public partial class RaceUI
         if (r.bronze != null) r.bronze.gameObject.SetActive(rank > 2);
     }
 
+    // ---- the replay ----------------------------------------------------------------------
+
+    /// <summary>The replay bar's speed readout; rewritten only when the speed changes.</summary>
+    public Text? replaySpeedText;
+    /// <summary>Says whether saving the replay worked; cleared a few seconds later.</summary>
+    public Text? replayStatusText;
+    /// <summary>Buttons that need a recording (watch, save): out of reach when the race recorded nothing.</summary>
+    public List<Button> replayButtons = new();
+
+    [NonSerialized] float shownReplaySpeed = float.NaN;
+    [NonSerialized] int statusShown;
+
     public void ShowReplayUI()
     {
         var replay = ReplayManager.instance;
-        if (progressBar != null && replay != null) progressBar.fillAmount = replay.ReplayPercent;
+        if (replay == null) return;
+        if (progressBar != null) progressBar.fillAmount = replay.ReplayPercent;
+        if (replaySpeedText != null && replay.PlaybackSpeed != shownReplaySpeed)
+        {
+            shownReplaySpeed = replay.PlaybackSpeed;
+            replaySpeedText.text = SpeedLabel(shownReplaySpeed);
+        }
+    }
+
+    /// <summary>What the speed readout says for a playback speed.</summary>
+    public static string SpeedLabel(float speed) => speed switch
+    {
+        0f => "PAUSED",
+        0.25f => "1/4x",
+        0.5f => "1/2x",
+        1f => "1x",
+        2f => "2x",
+        4f => "4x",
+        -1f => "-1x",
+        -2f => "-2x",
+        -4f => "-4x",
+        _ => speed.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "x",
+    };
+
+    /// <summary>The replay buttons of the end screens can be pressed only when there is a recording.</summary>
+    public void RefreshReplayButtons()
+    {
+        var replay = ReplayManager.instance;
+        bool any = replay != null && replay.TotalFrames > 0;
+        foreach (var b in replayButtons)
+            if (b != null) b.interactable = any;
+    }
+
+    public void WatchReplay()
+    {
+        var replay = ReplayManager.instance;
+        if (replay != null) replay.ViewReplay();
+    }
+
+    public void ReplayPause()
+    {
+        var replay = ReplayManager.instance;
+        if (replay != null && replay.replayState == ReplayState.Playing) replay.PauseReplay();
+    }
+
+    public void ReplaySpeed(float speed)
+    {
+        var replay = ReplayManager.instance;
+        if (replay != null && replay.replayState == ReplayState.Playing) replay.AdjustPlaybackSpeed(speed);
+    }
+
+    public void ReplayRestart()
+    {
+        var replay = ReplayManager.instance;
+        if (replay != null) replay.RestartReplay();
+    }
+
+    public void ReplayExit()
+    {
+        var replay = ReplayManager.instance;
+        if (replay != null) replay.ExitReplay();
+    }
+
+    public void ReplayCamera()
+    {
+        var cams = CameraManager.instance;
+        if (cams != null) cams.SwicthBetweenReplayCameras();
+    }
+
+    /// <summary>The save button: writes the race to the replays folder and says so.</summary>
+    public void SaveReplay()
+    {
+        var replay = ReplayManager.instance;
+        string message;
+        if (replay == null) message = "There is no replay of this race to save.";
+        else replay.SaveReplay(null, out message);
+        if (replayStatusText == null) return;
+        replayStatusText.text = message;
+        StartCoroutine(ClearStatus(++statusShown));
+    }
+
+    IEnumerator ClearStatus(int shown)
+    {
+        float until = Time.unscaledTime + 4f;
+        while (Time.unscaledTime < until) yield return null;
+        if (shown == statusShown && replayStatusText != null) replayStatusText.text = "";
     }
 
     /// <summary>Pays the finishing position's share of the level reward and shows it.</summary>

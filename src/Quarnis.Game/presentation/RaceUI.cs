@@ -224,6 +224,7 @@ public partial class RaceUI : MonoBehaviour
     {
         var rm = RaceManager.instance;
         if (rm == null) return;
+        if (rm._raceState is RaceState.Complete or RaceState.KnockedOut) RefreshReplayButtons();
         switch (rm._raceState)
         {
             case RaceState.StartingGrid:

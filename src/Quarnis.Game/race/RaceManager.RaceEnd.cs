@@ -14,7 +14,7 @@ public partial class RaceManager
         raceCompleted = true;
         Debug.Log("end race " + rank);
         CalculateRaceRewards(rank);
-        StopReplayRecording();
+        StopReplayRecording(rank < 4 ? RaceState.Complete : RaceState.KnockedOut, rank);
 
         int level = MenuManager.CurrentLevel;
         Debug.Log(level + " unlocked level before " + PlayerPrefs.GetInt(PreferenceKeys.UnlockedLevels));
@@ -74,12 +74,10 @@ public partial class RaceManager
         if (ui != null) ui.SetRewardText(MenuManager.CurrentLevelReward, pos);
     }
 
-    static void StopReplayRecording()
+    static void StopReplayRecording(RaceState endsOn, int rank)
     {
         var replay = ReplayManager.instance;
-        if (replay == null) return;
-        replay.replayState = ReplayState.NONE;
-        replay.TotalFrames = replay.GetTotalFrames();
+        if (replay != null) replay.StopRecording(endsOn, rank);
     }
 
     public void AutoComplete() => SwitchRaceState(RaceState.Complete);
@@ -142,7 +140,8 @@ public partial class RaceManager
         SwitchRaceState(RaceState.KnockedOut);
         var ui = RaceUI.instance;
         if (ui != null) ui.SetFailRace(title ?? "", reason ?? "");
-        StopReplayRecording();
+        var record = mainplayer != null ? mainplayer.GetComponent<Statistics>() : null;
+        StopReplayRecording(RaceState.KnockedOut, record != null ? record.rank : 0);
     }
 
     public void CalculateEliminationTime()
@@ -230,7 +229,8 @@ public partial class RaceManager
 
     public void RespawnRacer(Transform racer, Transform node, float ignoreCollisionTime)
     {
-        if (raceStarted) StartCoroutine(Respawn(racer, node, ignoreCollisionTime));
+        // A replay shows the race as it was: no respawn of its own.
+        if (raceStarted && !ReplayManager.IsPlaying) StartCoroutine(Respawn(racer, node, ignoreCollisionTime));
     }
 
     /// <summary>Puts a racer back on the route 5 m above a node, passing through other racers for a while.</summary>

@@ -299,7 +299,8 @@ public class Statistics : MonoBehaviour
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
             GhostVehicleLogic(false, true);
         }
-        else if (bestLapCounter < prevLapCounter) GhostVehicleLogic(false, false);
+        // Slower or equal: the ghost tells them apart (an equal lap only clears its recording).
+        else GhostVehicleLogic(false, false);
 
         if (!IsPlayer) return;
         var rm = RaceManager.instance;
@@ -321,9 +322,11 @@ public class Statistics : MonoBehaviour
         }
     }
 
-    /// <summary>The time-trial ghost's reaction to a completed lap; it comes with the time-trial work.</summary>
+    /// <summary>The time-trial ghost's reaction to a completed lap: the ghost compares the lap with its best itself.</summary>
     public void GhostVehicleLogic(bool firstLap, bool beatLastLap)
     {
+        var ghost = GetComponent<GhostVehicle>();
+        if (ghost != null) ghost.LapCompleted(prevLapCounter);
     }
 
     public void RegisterCheckpoint(CheckpointType type, float timeAdd)

@@ -81,12 +81,12 @@ public sealed partial class RaceCanvasTests : RaceSceneTest
         (GameObject screen, (string label, string op)[] buttons, string first, bool vertical)[] screens =
         [
             (ui.pausePanel!, [("Resume", nameof(RaceUI.PauseResume)), ("Restart", nameof(RaceUI.Restart)), ("Exit", nameof(RaceUI.Exit))], "Resume", true),
-            (ui.failRacePanel!, [("Restart", nameof(RaceUI.Restart)), ("Exit", nameof(RaceUI.Exit))], "Restart", false),
+            (ui.failRacePanel!, [("Watch replay", nameof(RaceUI.WatchReplay)), ("Restart", nameof(RaceUI.Restart)), ("Exit", nameof(RaceUI.Exit))], "Restart", false),
             (ui.preLCScoreDoublePopup!, [("Take bonus", nameof(RaceUI.StartScoreDouble)), ("Skip", nameof(RaceUI.doubleMyScore_Skip))], "Take bonus", false),
         ];
         var complete = ui.raceCompletePanel!.transform.Find("Results Card")!.gameObject;
         screens = [.. screens, (complete, [("Double reward", nameof(RaceUI.showPreLCScoreDouble)), ("Race chart", nameof(RaceUI.ToggleRaceChart)),
-            ("Restart", nameof(RaceUI.Restart)), ("Exit", nameof(RaceUI.Exit)), ("Next level", nameof(RaceUI.NextLevel))], "Next level", false)];
+            ("Watch replay", nameof(RaceUI.WatchReplay)), ("Save replay", nameof(RaceUI.SaveReplay)), ("Restart", nameof(RaceUI.Restart)), ("Exit", nameof(RaceUI.Exit)), ("Next level", nameof(RaceUI.NextLevel))], "Next level", false)];
 
         foreach (var (screen, buttons, first, vertical) in screens)
         {
