@@ -34,8 +34,15 @@ public sealed record RacerResult(int Position, string Name, string Vehicle, floa
 
 public sealed record LapEvent(float Time, string Name, int Lap, float LapTime, int Position);
 
+/// <summary>
+/// How a time trial went: the best lap, the medal it earns (rank 1 gold to 4 none) and the
+/// targets. A level's time trial ends with the medal as the player's place; a free one is
+/// stopped after its laps and shows the medal the layout's targets would give.
+/// </summary>
+public sealed record TimeTrialOutcome(float BestLap, int Rank, string Medal, float Gold, float Silver, float Bronze, bool Unlimited);
+
 public sealed record SimulationResult(string Layout, RaceType RaceType, int Laps, AiDifficulty Difficulty, IReadOnlyList<RacerResult> Racers,
-    IReadOnlyList<LapEvent> Laps_, double WallSeconds, float SimSeconds, int Frames, bool Completed)
+    IReadOnlyList<LapEvent> Laps_, double WallSeconds, float SimSeconds, int Frames, bool Completed, TimeTrialOutcome? TimeTrial = null)
 {
     public double Ratio => WallSeconds > 0 ? SimSeconds / WallSeconds : double.PositiveInfinity;
     public float FastestLap => Racers.Where(r => r.BestLap > 0f).Select(r => r.BestLap).DefaultIfEmpty(0f).Min();
@@ -90,6 +97,7 @@ public sealed class SimulatedRace : IDisposable
         var chosen = difficulty;
         TrackRecords.difficultyOfLevel = n => n == options.Level ? chosen : Enum.Parse<AiDifficulty>(table[n].AiDifficulty);
         ContentRegistry.RegisterResources();
+        LevelRecords.Install(table);
 
         string scene = "Simulated " + layoutId;
         SceneManager.AddScene(scene, Build);
@@ -113,6 +121,8 @@ public sealed class SimulatedRace : IDisposable
         rm.spawnpointContainer = track.Manager.SpawnPointObj!.transform;
         rm.checkpointContainer = track.Manager.MainChecpointkParent!.transform;
         rm.timeTrialStartPoint = track.TimeTrialStart;
+        rm.layoutId = layoutId;
+        rm.playerRiddenByComputer = true;
         rm.playerCar = BikeTemplates.Player();
         rm.opponentCars.AddRange(BikeTemplates.Opponents());
         rm._raceType = raceType;
@@ -164,6 +174,8 @@ public sealed class SimulatedRace : IDisposable
 
     bool Over()
     {
+        // A free time trial never ends on its own: here it is stopped after its laps.
+        if (raceType == RaceType.TimeTrial && !rm.LevelTimeTrial && field.Length > 0 && field[0].lap > laps) return true;
         foreach (var s in field)
             if (!s.finishedRace && !s.knockedOut) return false;
         return field.Length > 0;
@@ -196,7 +208,7 @@ public sealed class SimulatedRace : IDisposable
                 // Lap 1 starts when the grid is left; a lap counted beyond it is a lap completed.
                 if (lastLap[k] >= 1 && s.lap > lastLap[k])
                 {
-                    var e = new LapEvent(Time.time, s.racerDetails.racerName, lastLap[k], s.prevLapCounter, s.rank);
+                    var e = new LapEvent(Time.time, s.racerDetails.racerName, lastLap[k], s.prevLapSeconds, s.rank);
                     lapLog.Add(e);
                     onLap?.Invoke(e);
                 }
@@ -218,7 +230,17 @@ public sealed class SimulatedRace : IDisposable
             .Select(x => new RacerResult(x.s.rank, x.s.racerDetails.racerName, x.s.racerDetails.vehicleName, x.s.totalTimeCounter,
                 x.s.bestLapCounter, x.s.knockedOut, x.s.finishedRace && !x.s.knockedOut, respawns[x.k], x.s.CompareTag("Player")))
             .ToArray();
-        return new SimulationResult(layoutId, raceType, rm.totalLaps, difficulty, rows, lapLog, wallSeconds, Time.time, frames, Over());
+        return new SimulationResult(layoutId, raceType, rm.totalLaps, difficulty, rows, lapLog, wallSeconds, Time.time, frames, Over(), TimeTrial());
+    }
+
+    TimeTrialOutcome? TimeTrial()
+    {
+        if (raceType != RaceType.TimeTrial || field.Length == 0) return null;
+        bool level = rm.LevelTimeTrial;
+        var targets = level ? rm.Targets : TrackRecords.LapTargetsOf(layoutId) ?? default;
+        float best = field[0].bestLapCounter;
+        int rank = targets.Valid ? targets.RankOf(best) : 4;
+        return new TimeTrialOutcome(best, rank, TimeTrialTargets.MedalOf(rank), targets.gold, targets.silver, targets.bronze, !level);
     }
 
     public void Dispose()
