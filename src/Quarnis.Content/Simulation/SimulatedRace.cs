@@ -93,6 +93,8 @@ public sealed class SimulatedRace : IDisposable
         // A race run after another in one process starts as the first did.
         GameStatics.Reset();
         MenuManager.CurrentLevel = options.Level;
+        // A race on a level pays that level's reward, as from the menu.
+        MenuManager.CurrentLevelReward = level.Reward;
         // The rider's start-up reads the level's track record: here it carries the chosen difficulty.
         var chosen = difficulty;
         TrackRecords.difficultyOfLevel = n => n == options.Level ? chosen : Enum.Parse<AiDifficulty>(table[n].AiDifficulty);
