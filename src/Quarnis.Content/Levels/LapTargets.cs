@@ -49,16 +49,15 @@ public static class LapTargets
         }
     }
 
-    /// <summary>Targets from a reference lap, each to the tenth of a second.</summary>
+    /// <summary>Targets from a reference lap, each to the half second (exact in a float, so shown as set).</summary>
     public static TimeTrialTargets FromLap(float seconds) =>
-        new(Tenths(seconds), Tenths(seconds * SilverFactor), Tenths(seconds * BronzeFactor));
+        new(HalfSeconds(seconds), HalfSeconds(seconds * SilverFactor), HalfSeconds(seconds * BronzeFactor));
 
     /// <summary>The fitted estimate for a layout, to the half second.</summary>
     public static float Estimate(string layoutId)
     {
-        float lap = RiderPace.FlyingLapSeconds(new Centreline(TrackLibrary.Load(layoutId))) * EstimateScale;
-        return MathF.Round(lap * 2f) / 2f;
+        return HalfSeconds(RiderPace.FlyingLapSeconds(new Centreline(TrackLibrary.Load(layoutId))) * EstimateScale);
     }
 
-    static float Tenths(float s) => MathF.Round(s * 10f) / 10f;
+    static float HalfSeconds(float s) => MathF.Round(s * 2f, MidpointRounding.AwayFromZero) / 2f;
 }
