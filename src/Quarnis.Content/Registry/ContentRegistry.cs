@@ -10,6 +10,7 @@ public static partial class ContentRegistry
     public static void RegisterResources()
     {
         Resources.Register(RacerNames.ResourceName, new TextAsset(RacerNames.Text));
+        Levels.LevelRecords.Install();
         foreach (string name in SoundLibrary.Names)
         {
             string clipName = name;

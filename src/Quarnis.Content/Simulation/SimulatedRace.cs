@@ -36,8 +36,15 @@ public sealed record RacerResult(int Position, string Name, string Vehicle, floa
 
 public sealed record LapEvent(float Time, string Name, int Lap, float LapTime, int Position);
 
+/// <summary>
+/// How a time trial went: the best lap, the medal it earns (rank 1 gold to 4 none) and the
+/// targets. A level's time trial ends with the medal as the player's place; a free one is
+/// stopped after its laps and shows the medal the layout's targets would give.
+/// </summary>
+public sealed record TimeTrialOutcome(float BestLap, int Rank, string Medal, float Gold, float Silver, float Bronze, bool Unlimited);
+
 public sealed record SimulationResult(string Layout, RaceType RaceType, int Laps, AiDifficulty Difficulty, IReadOnlyList<RacerResult> Racers,
-    IReadOnlyList<LapEvent> Laps_, double WallSeconds, float SimSeconds, int Frames, bool Completed)
+    IReadOnlyList<LapEvent> Laps_, double WallSeconds, float SimSeconds, int Frames, bool Completed, TimeTrialOutcome? TimeTrial = null)
 {
     public double Ratio => WallSeconds > 0 ? SimSeconds / WallSeconds : double.PositiveInfinity;
     public float FastestLap => Racers.Where(r => r.BestLap > 0f).Select(r => r.BestLap).DefaultIfEmpty(0f).Min();
@@ -88,10 +95,13 @@ public sealed class SimulatedRace : IDisposable
         // A race run after another in one process starts as the first did.
         GameStatics.Reset();
         MenuManager.CurrentLevel = options.Level;
+        // A race on a level pays that level's reward, as from the menu.
+        MenuManager.CurrentLevelReward = level.Reward;
         // The rider's start-up reads the level's track record: here it carries the chosen difficulty.
         var chosen = difficulty;
         TrackRecords.difficultyOfLevel = n => n == options.Level ? chosen : Enum.Parse<AiDifficulty>(table[n].AiDifficulty);
         ContentRegistry.RegisterResources();
+        LevelRecords.Install(table);
 
         string scene = "Simulated " + layoutId;
         SceneManager.AddScene(scene, Build);
@@ -116,6 +126,8 @@ public sealed class SimulatedRace : IDisposable
         rm.spawnpointContainer = track.Manager.SpawnPointObj!.transform;
         rm.checkpointContainer = track.Manager.MainChecpointkParent!.transform;
         rm.timeTrialStartPoint = track.TimeTrialStart;
+        rm.layoutId = layoutId;
+        rm.playerRiddenByComputer = true;
         rm.playerCar = BikeTemplates.Player();
         rm.opponentCars.AddRange(BikeTemplates.Opponents());
         rm._raceType = raceType;
@@ -167,6 +179,8 @@ public sealed class SimulatedRace : IDisposable
 
     bool Over()
     {
+        // A free time trial never ends on its own: here it is stopped after its laps.
+        if (raceType == RaceType.TimeTrial && !rm.LevelTimeTrial && field.Length > 0 && field[0].lap > laps) return true;
         foreach (var s in field)
             if (!s.finishedRace && !s.knockedOut) return false;
         return field.Length > 0;
@@ -199,7 +213,7 @@ public sealed class SimulatedRace : IDisposable
                 // Lap 1 starts when the grid is left; a lap counted beyond it is a lap completed.
                 if (lastLap[k] >= 1 && s.lap > lastLap[k])
                 {
-                    var e = new LapEvent(Time.time, s.racerDetails.racerName, lastLap[k], s.prevLapCounter, s.rank);
+                    var e = new LapEvent(Time.time, s.racerDetails.racerName, lastLap[k], s.prevLapSeconds, s.rank);
                     lapLog.Add(e);
                     onLap?.Invoke(e);
                 }
@@ -221,7 +235,17 @@ public sealed class SimulatedRace : IDisposable
             .Select(x => new RacerResult(x.s.rank, x.s.racerDetails.racerName, x.s.racerDetails.vehicleName, x.s.totalTimeCounter,
                 x.s.bestLapCounter, x.s.knockedOut, x.s.finishedRace && !x.s.knockedOut, respawns[x.k], x.s.CompareTag("Player")))
             .ToArray();
-        return new SimulationResult(layoutId, raceType, rm.totalLaps, difficulty, rows, lapLog, wallSeconds, Time.time, frames, Over());
+        return new SimulationResult(layoutId, raceType, rm.totalLaps, difficulty, rows, lapLog, wallSeconds, Time.time, frames, Over(), TimeTrial());
+    }
+
+    TimeTrialOutcome? TimeTrial()
+    {
+        if (raceType != RaceType.TimeTrial || field.Length == 0) return null;
+        bool level = rm.LevelTimeTrial;
+        var targets = level ? rm.Targets : TrackRecords.LapTargetsOf(layoutId) ?? default;
+        float best = field[0].bestLapCounter;
+        int rank = targets.Valid ? targets.RankOf(best) : 4;
+        return new TimeTrialOutcome(best, rank, TimeTrialTargets.MedalOf(rank), targets.gold, targets.silver, targets.bronze, !level);
     }
 
     public void Dispose()

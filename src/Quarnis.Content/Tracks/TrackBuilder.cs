@@ -105,6 +105,7 @@ public static class TrackBuilder
         var timeTrial = Place(Child(root, markers.TimeTrialStart.Name), markers.TimeTrialStart);
         var gridCamera = Place(Child(root, markers.GridCamera.Name), markers.GridCamera);
 
+        manager.layoutId = layout.Id;
         manager.mPathContainer = path;
         manager.SpawnPointObj = grid;
         manager.MainChecpointkParent = checkpoints;

@@ -106,11 +106,12 @@ internal static partial class SimulateCommand
 
     /// <summary>One object: the results rows, the lap log, and the timings under the names scripts rely on.</summary>
     static string ToJson(SimulationResult r) => JsonSerializer.Serialize(
-        new Report(r.Layout, r.RaceType, r.Laps, r.Difficulty, r.Racers, r.Laps_, r.FastestLap, r.Completed, r.Frames, r.WallSeconds, r.SimSeconds, r.Ratio),
+        new Report(r.Layout, r.RaceType, r.Laps, r.Difficulty, r.Racers, r.Laps_, r.FastestLap, r.Completed, r.Frames, r.WallSeconds, r.SimSeconds, r.Ratio, r.TimeTrial),
         ReportJson.Default.Report);
 
     internal sealed record Report(string Layout, RaceType RaceType, int Laps, AiDifficulty Difficulty, IReadOnlyList<RacerResult> Results,
-        IReadOnlyList<LapEvent> LapLog, float FastestLap, bool Completed, int Frames, double WallSeconds, float SimSeconds, double RealtimeRatio);
+        IReadOnlyList<LapEvent> LapLog, float FastestLap, bool Completed, int Frames, double WallSeconds, float SimSeconds, double RealtimeRatio,
+        TimeTrialOutcome? TimeTrial);
 
     // Written at build time, so the native build needs no reflection for it.
     [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
@@ -127,7 +128,19 @@ internal static partial class SimulateCommand
         foreach (var x in r.Racers)
             Console.WriteLine(string.Create(inv,
                 $"{x.Position,3}  {x.Name + (x.IsPlayer ? "*" : ""),-16}  {x.Vehicle,-20}  {RaceManager.FormatTime(x.TotalTime),-9}  {(x.BestLap > 0f ? RaceManager.FormatTime(x.BestLap) : "-"),-9}  {(x.KnockedOut ? "yes" : x.Finished ? "no" : "dnf"),-3}  {x.Respawns}"));
+        if (r.TimeTrial is { } tt) Console.WriteLine(TimeTrialLine(tt));
         Console.WriteLine(string.Create(inv, $"wall {r.WallSeconds:F2} s, sim {r.SimSeconds:F1} s, {r.Ratio:F0}x real time, {r.Frames} frames"));
+    }
+
+    /// <summary>"time trial: best lap 00:54:80, medal Gold (gold 00:55:00, silver 00:58:30, bronze 01:03:30)".</summary>
+    internal static string TimeTrialLine(TimeTrialOutcome t)
+    {
+        string best = t.BestLap > 0f ? RaceManager.FormatTime(t.BestLap) : "--:--:--";
+        string targets = t.Gold > 0f
+            ? " (gold " + RaceManager.FormatTime(t.Gold) + ", silver " + RaceManager.FormatTime(t.Silver) + ", bronze " + RaceManager.FormatTime(t.Bronze) + ")"
+            : " (no target laps for this layout)";
+        string kind = t.Unlimited ? "free time trial, stopped after its laps" : "time trial";
+        return kind + ": best lap " + best + ", medal " + t.Medal + targets;
     }
 
     sealed class WarningsToStderr : ILogSink

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Races every level with every race type (time trials aside) and several seeds, and lists
+# Races every level with every race type and several seeds, and lists
 # each race that ran into the time limit instead of ending with every racer finished or out.
 #
 #   src/Quarnis.Desktop/Simulate/soak.sh [GAME] [-j JOBS] [-s "1 2 3 4"] [-l "1 .. 20"] [-t "Circuit ..."] [-- SIMULATE OPTIONS]
@@ -12,7 +12,7 @@ game=""
 jobs=$(( $(nproc) > 2 ? $(nproc) - 1 : 1 ))
 seeds="1 2 3 4"
 levels=$(seq -s ' ' 1 20)
-types="Circuit LapKnockout SpeedTrap Checkpoints Elimination Drift"
+types="Circuit LapKnockout TimeTrial SpeedTrap Checkpoints Elimination Drift"
 extra=""
 while [ $# -gt 0 ]; do
   case "$1" in

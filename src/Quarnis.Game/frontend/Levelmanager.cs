@@ -60,6 +60,7 @@ public class Levelmanager : MonoBehaviour
         RaceMObj.pathContainer = track.mPathContainer != null ? track.mPathContainer.transform : null;
         RaceMObj.spawnpointContainer = track.SpawnPointObj != null ? track.SpawnPointObj.transform : null;
         RaceMObj.checkpointContainer = track.MainChecpointkParent != null ? track.MainChecpointkParent.transform : null;
+        RaceMObj.layoutId = track.layoutId;
     }
 
     void FrameMinimap(TrackManager track)

@@ -521,7 +521,8 @@ public partial class MenuManager : MonoBehaviour
         Show(buyTrackButton, !t.unlocked);
         if (bestTime != null)
         {
-            string key = PreferenceKeys.BestTime(t.sceneName);
+            // The race keys best times by layout and race type; a track whose layout is not known by its scene.
+            string key = PreferenceKeys.BestTime(TrackRecords.LayoutOf(trackIndex + 1) ?? t.sceneName, t.raceType);
             bestTime.text = PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key) : "--:--:--";
         }
         if (t.unlocked)

@@ -33,6 +33,7 @@ public static class PreferenceKeys
     public const string CurrentRimPrefix = "CurrentRim";
     public const string BestTimePrefix = "BestTime";
     public const string BestTimeFloatPrefix = "BestTimeFloat";
+    public const string BestTimeCarriedPrefix = "BestTimeCarried";
 
     /// <summary>"MobileControlType" values.</summary>
     public const string Touch = "Touch";
@@ -53,11 +54,23 @@ public static class PreferenceKeys
     /// <summary>Index of the rim fitted to a vehicle.</summary>
     public static string CurrentRim(string resourceName) => CurrentRimPrefix + resourceName;
 
-    /// <summary>Best lap of a track scene as shown text.</summary>
+    /// <summary>Best lap of a track scene as shown text: the old per-scene key, read only to carry it over.</summary>
     public static string BestTime(string sceneName) => BestTimePrefix + sceneName;
 
-    /// <summary>Best lap of a track scene in seconds, for comparison.</summary>
+    /// <summary>Best lap of a track scene in seconds: the old per-scene key, read only to carry it over.</summary>
     public static string BestTimeFloat(string sceneName) => BestTimeFloatPrefix + sceneName;
+
+    /// <summary>Best lap of a layout in one race type as shown text, e.g. "BestTimecanyon-runTimeTrial".</summary>
+    public static string BestTime(string layoutId, RaceType raceType) => BestTimePrefix + layoutId + RaceTypeName(raceType);
+
+    /// <summary>Best lap of a layout in one race type in seconds, e.g. "BestTimeFloatcanyon-runTimeTrial".</summary>
+    public static string BestTimeFloat(string layoutId, RaceType raceType) => BestTimeFloatPrefix + layoutId + RaceTypeName(raceType);
+
+    /// <summary>Set to 1 once a scene's old best time has been carried over (or found not worth carrying).</summary>
+    public static string BestTimeCarried(string sceneName) => BestTimeCarriedPrefix + sceneName;
+
+    /// <summary>A race type's member name; a value outside the enumeration by its number.</summary>
+    static string RaceTypeName(RaceType type) => Enum.IsDefined(type) ? type.ToString() : Digits((int)type);
 
     /// <summary>Plain decimal digits, a leading "-" only when negative, no grouping.</summary>
     static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);

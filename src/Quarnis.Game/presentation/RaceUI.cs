@@ -398,9 +398,9 @@ public partial class RaceUI : MonoBehaviour
     void DefaultUI(RaceManager rm) =>
         WritePage(rm._raceType, true, player!.lap, rm.totalLaps, "Lap ", true, CurrentWord, player.lapTimeCounter, true);
 
-    // A time trial has no lap count.
+    // One racer, so no position; a free time trial has no lap count, a level's has its laps.
     void TimeTrialUI(RaceManager rm) =>
-        WritePage(RaceType.TimeTrial, true, player!.lap, 0, "Lap ", false, CurrentWord, player.lapTimeCounter, true);
+        WritePage(RaceType.TimeTrial, false, player!.lap, rm.totalLaps, "Lap ", rm.LevelTimeTrial, CurrentWord, player.lapTimeCounter, true);
 
     void CheckpointRaceUI(RaceManager rm) =>
         WritePage(RaceType.Checkpoints, true, player!.checkpoint, player.checkpoints.Count * rm.totalLaps, "CP ", true, "Time : ", player.lapTimeCounter, false);
@@ -584,7 +584,8 @@ public partial class RaceUI : MonoBehaviour
 
     public string GetBestLapTime()
     {
-        bestTimeKey ??= PreferenceKeys.BestTime(SceneManager.GetActiveScene().name);
+        var rm = RaceManager.instance;
+        bestTimeKey ??= rm != null ? rm.BestTimeKey : PreferenceKeys.BestTime(SceneManager.GetActiveScene().name, RaceType.Circuit);
         return PlayerPrefs.HasKey(bestTimeKey) ? "Best " + PlayerPrefs.GetString(bestTimeKey) : "Best --:--:--";
     }
 

@@ -41,6 +41,17 @@ public partial class RaceManager : MonoBehaviour
     public float goldDriftPoints = 10000f;
     public float silverDriftPoints = 5000f;
     public float bronzeDriftPoints = 1000f;
+    /// <summary>
+    /// Target lap times of a level's time trial, which ends after its laps with the medal the
+    /// best lap earns. All 0 in a free time trial, which runs until the player leaves it.
+    /// </summary>
+    public float goldLapTime;
+    public float silverLapTime;
+    public float bronzeLapTime;
+    /// <summary>The layout being raced, for its best-time keys; empty keys them by the scene's name.</summary>
+    public string layoutId = "";
+    /// <summary>Headless races: the computer rider keeps the player's bike after a time trial's run-up.</summary>
+    public bool playerRiddenByComputer;
     public Transform? pathContainer;
     public Transform? spawnpointContainer;
     public Transform? checkpointContainer;
@@ -83,6 +94,8 @@ public partial class RaceManager : MonoBehaviour
     // The controller and the race screens may both start a countdown; the first one runs.
     [NonSerialized] bool countdownClaimed;
     [NonSerialized] bool racersSpawned;
+    [NonSerialized] string? bestTimeKey;
+    [NonSerialized] string? bestTimeFloatKey;
 
     public override void Awake()
     {
@@ -130,6 +143,10 @@ public partial class RaceManager : MonoBehaviour
                 timerType = TimerType.CountUp;
                 var sound = SoundManager.instance;
                 if (sound != null && sound.musicStart == MusicStart.BeforeCountdown) sound.musicStart = MusicStart.AfterCountdown;
+                // A numbered level made as a time trial is judged by its layout's target laps;
+                // one chosen in the settings is free and never ends on its own.
+                if (!Targets.Valid && TrackRecords.LevelTimeTrialTargets(MenuManager.CurrentLevel, layoutId) is { } targets)
+                    (goldLapTime, silverLapTime, bronzeLapTime) = targets;
                 break;
             case RaceType.SpeedTrap:
                 break;
@@ -148,8 +165,23 @@ public partial class RaceManager : MonoBehaviour
                 break;
         }
         ConfigureNodes();
+        BestLapRecords.CarryOver(this, SceneManager.GetActiveScene().name);
         SpawnRacers();
     }
+
+    public TimeTrialTargets Targets => new(goldLapTime, silverLapTime, bronzeLapTime);
+
+    /// <summary>A level's time trial: laps end it, and the best lap's medal is the place.</summary>
+    public bool LevelTimeTrial => _raceType == RaceType.TimeTrial && Targets.Valid;
+
+    /// <summary>What the best-time keys are made from: the layout, or the scene when the layout is not known.</summary>
+    public string TrackKey => layoutId.Length > 0 ? layoutId : SceneManager.GetActiveScene().name;
+
+    /// <summary>The player's best lap here, as shown text: per layout and race type.</summary>
+    public string BestTimeKey => bestTimeKey ??= PreferenceKeys.BestTime(TrackKey, _raceType);
+
+    /// <summary>The player's best lap here in seconds.</summary>
+    public string BestTimeFloatKey => bestTimeFloatKey ??= PreferenceKeys.BestTimeFloat(TrackKey, _raceType);
 
     public override void Update()
     {

@@ -105,6 +105,8 @@ public class RankManager : MonoBehaviour
                 float points = drift != null ? drift.totalDriftPoints : 0f;
                 record.rank = DriftRank(points, rm);
             }
+            // A level's time trial places its one racer by the medal of the best lap so far.
+            else if (rm != null && rm.LevelTimeTrial) record.rank = rm.Targets.RankOf(record.bestLapCounter);
             else record.rank = k + 1;
         }
     }

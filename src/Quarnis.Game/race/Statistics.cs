@@ -21,6 +21,13 @@ public class Statistics : MonoBehaviour
     public float totalTimeCounter;
     public float prevLapCounter;
     public float bestLapCounter;
+    /// <summary>
+    /// The lap's own duration, counting up beside a lap clock that counts down; best laps of
+    /// such races are measured on it, never on the clock's reading.
+    /// </summary>
+    public float lapStopwatch;
+    /// <summary>How long the last completed lap took, whichever way the lap clock runs.</summary>
+    public float prevLapSeconds;
     public float registerDistance = 10f;
     public float reviveTimer;
     public float wrongwayTimer;
@@ -109,7 +116,8 @@ public class Statistics : MonoBehaviour
         if (rm._raceType == RaceType.Checkpoints) lapTimeCounter = rm.initialCheckpointTime;
         if (rm._raceType == RaceType.Elimination) lapTimeCounter = rm.eliminationTime;
         if (rm._raceType == RaceType.Drift && rm.timeLimit) lapTimeCounter = rm.driftTimeLimit;
-        infiniteLaps = rm._raceType == RaceType.TimeTrial;
+        // A level's time trial ends after its laps; a free one never does.
+        infiniteLaps = rm._raceType == RaceType.TimeTrial && !rm.LevelTimeTrial;
     }
 
     public override void Update()
@@ -158,6 +166,7 @@ public class Statistics : MonoBehaviour
                 }
             }
             totalTimeCounter += dt;
+            lapStopwatch += dt;
         }
     }
 
@@ -252,7 +261,9 @@ public class Statistics : MonoBehaviour
 
         prevLapCounter = lapTimeCounter;
         prevLapTime = currentLapTime;
+        prevLapSeconds = LapSeconds;
         CheckForBestTime();
+        lapStopwatch = 0f;
 
         for (int k = 0; k < passednodes.Count; k++) passednodes[k] = false;
         for (int k = 0; k < passedcheckpoints.Count; k++) passedcheckpoints[k] = false;
@@ -269,7 +280,12 @@ public class Statistics : MonoBehaviour
         if (!infiniteLaps)
         {
             if (lap == rm.totalLaps && rm.showRaceInfoMessages && player) RaceManager.ShowRaceInfo("Final Lap!", 2f);
-            if (lap > rm.totalLaps && !knockedOut && !finishedRace) FinishRace();
+            if (lap > rm.totalLaps && !knockedOut && !finishedRace)
+            {
+                // A time trial's place is the medal its best lap earned.
+                if (rm.LevelTimeTrial) rank = rm.Targets.RankOf(bestLapCounter);
+                FinishRace();
+            }
         }
 
         if (rm.timerType == TimerType.CountUp) lapTimeCounter = 0f;
@@ -285,17 +301,31 @@ public class Statistics : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// How long the lap just ended took: the lap clock where it counts up, the stopwatch where
+    /// the clock counts down (its reading is time left, not a lap).
+    /// </summary>
+    public float LapSeconds
+    {
+        get
+        {
+            var rm = RaceManager.instance;
+            return rm == null || rm.timerType == TimerType.CountUp ? lapTimeCounter : lapStopwatch;
+        }
+    }
+
     public void CheckForBestTime()
     {
+        float lapSeconds = LapSeconds;
         if (bestLapCounter == 0f)
         {
-            bestLapCounter = lapTimeCounter;
+            bestLapCounter = lapSeconds;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
             GhostVehicleLogic(true, false);
         }
-        else if (bestLapCounter > prevLapCounter)
+        else if (bestLapCounter > lapSeconds)
         {
-            bestLapCounter = prevLapCounter;
+            bestLapCounter = lapSeconds;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
             GhostVehicleLogic(false, true);
         }
@@ -304,22 +334,8 @@ public class Statistics : MonoBehaviour
 
         if (!IsPlayer) return;
         var rm = RaceManager.instance;
-        bool messages = rm != null && rm.showRaceInfoMessages;
-        string scene = SceneManager.GetActiveScene().name;
-        string textKey = PreferenceKeys.BestTime(scene);
-        string floatKey = PreferenceKeys.BestTimeFloat(scene);
-        if (!PlayerPrefs.HasKey(floatKey))
-        {
-            PlayerPrefs.SetString(textKey, RaceManager.FormatTime(lapTimeCounter));
-            PlayerPrefs.SetFloat(floatKey, MathF.Abs(lapTimeCounter));
-            if (messages) RaceManager.ShowRaceInfo("New best time!", 2f);
-        }
-        if (PlayerPrefs.GetFloat(floatKey) > lapTimeCounter)
-        {
-            PlayerPrefs.SetString(textKey, RaceManager.FormatTime(lapTimeCounter));
-            PlayerPrefs.SetFloat(floatKey, MathF.Abs(lapTimeCounter));
-            if (messages) RaceManager.ShowRaceInfo("New best time!", 2f);
-        }
+        if (rm == null) return;
+        if (BestLapRecords.Offer(rm, lapSeconds) && rm.showRaceInfoMessages) RaceManager.ShowRaceInfo("New best time!", 2f);
     }
 
     /// <summary>The time-trial ghost's reaction to a completed lap: the ghost compares the lap with its best itself.</summary>

@@ -6,6 +6,8 @@ namespace Quarnis;
 /// </summary>
 public class TrackManager : MonoBehaviour
 {
+    /// <summary>The layout's id, which keys its best times.</summary>
+    public string layoutId = "";
     public GameObject? SpeedTrapObj;
     public GameObject? CheckPointObj;
     public GameObject? mPathContainer;

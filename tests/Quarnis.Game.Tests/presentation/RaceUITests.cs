@@ -131,7 +131,7 @@ public class RaceUITests : GameTest
         Assert.Same(clock, r.currentLapTime.text);
         Assert.NotEqual(before, r.currentLapTime.text);
 
-        PlayerPrefs.SetString(PreferenceKeys.BestTime(TestTrack.SceneName), "00:41:07");
+        PlayerPrefs.SetString(PreferenceKeys.BestTime(TestTrack.SceneName, RaceType.Circuit), "00:41:07");
         track.Player.lap = 2; // a lap end reads the stored best again
         Frames(1);
         Assert.Equal("Best 00:41:07", r.bestLapTime.text);

@@ -30,4 +30,43 @@ public class AllocationTests : GameTest
 
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_level_time_trial_s_clock_standings_and_hud_allocate_nothing_per_frame()
+    {
+        MenuManager.CurrentLevel = 19;
+        var track = TestTrack.Load(new TestTrack.Options
+        {
+            configure = t =>
+            {
+                t.rm._raceType = RaceType.TimeTrial;
+                (t.rm.goldLapTime, t.rm.silverLapTime, t.rm.bronzeLapTime) = (20f, 22f, 25f);
+                t.playerTemplate.GetComponent<RouteDriver>()!.routeDistance = -10f;
+                t.playerTemplate.GetComponent<RouteDriver>()!.speed = 20f;
+            },
+        });
+        Frames(1);
+        RunUntil(() => track.rm.raceStarted, 5f, "the line");
+        Seconds(2f);
+        var player = track.Player;
+        var tracker = player.GetComponent<ProgressTracker>()!;
+        var ui = track.ui!;
+
+        void Work()
+        {
+            tracker.Update();
+            player.Update();
+            track.ranks.Update();
+            track.ranks.SetCarRank();
+            ui.Update();
+        }
+
+        Work(); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 300; frame++) Work();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(track.rm.LevelTimeTrial);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -83,8 +83,8 @@ public class HeadlessRaceTests : GameTest
         Assert.Equal(RaceManager.FormatTime(player.totalTimeCounter), player.totalRaceTime);
         Assert.Equal(lap, player.bestLapCounter, 0.06f);
         Assert.Equal(lap, player.prevLapCounter, 0.06f);
-        Assert.Equal(player.bestLapCounter, PlayerPrefs.GetFloat("BestTimeFloat" + TestTrack.SceneName));
-        Assert.Equal(player.bestLapTime, PlayerPrefs.GetString("BestTime" + TestTrack.SceneName));
+        Assert.Equal(player.bestLapCounter, PlayerPrefs.GetFloat(PreferenceKeys.BestTimeFloat(TestTrack.SceneName, RaceType.Circuit)));
+        Assert.Equal(player.bestLapTime, PlayerPrefs.GetString(PreferenceKeys.BestTime(TestTrack.SceneName, RaceType.Circuit)));
         Assert.Equal(outcome.finishes[player], player.totalTimeCounter, 0.06f);
 
         // Second place: three quarters of the reward, and the next level opens.

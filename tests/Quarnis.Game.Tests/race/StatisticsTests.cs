@@ -115,7 +115,7 @@ public class StatisticsTests : GameTest
         var track = StartRace(new TestTrack.Options { configure = t => t.rm.totalLaps = 10 });
         var player = track.Player;
         var opponent = track.RacerInSlot(0);
-        string textKey = "BestTime" + TestTrack.SceneName, floatKey = "BestTimeFloat" + TestTrack.SceneName;
+        string textKey = PreferenceKeys.BestTime(TestTrack.SceneName, RaceType.Circuit), floatKey = PreferenceKeys.BestTimeFloat(TestTrack.SceneName, RaceType.Circuit);
 
         opponent.lapTimeCounter = 20f;
         opponent.NewLap();
@@ -152,15 +152,15 @@ public class StatisticsTests : GameTest
     [Fact]
     public void A_stored_better_time_survives_a_slower_first_lap()
     {
-        PlayerPrefs.SetFloat("BestTimeFloat" + TestTrack.SceneName, 40f);
-        PlayerPrefs.SetString("BestTime" + TestTrack.SceneName, "00:40:00");
+        PlayerPrefs.SetFloat(PreferenceKeys.BestTimeFloat(TestTrack.SceneName, RaceType.Circuit), 40f);
+        PlayerPrefs.SetString(PreferenceKeys.BestTime(TestTrack.SceneName, RaceType.Circuit), "00:40:00");
         var track = StartRace();
 
         track.Player.lapTimeCounter = 50f;
         track.Player.NewLap();
 
         Assert.Equal(50f, track.Player.bestLapCounter);
-        Assert.Equal(40f, PlayerPrefs.GetFloat("BestTimeFloat" + TestTrack.SceneName));
+        Assert.Equal(40f, PlayerPrefs.GetFloat(PreferenceKeys.BestTimeFloat(TestTrack.SceneName, RaceType.Circuit)));
         Assert.DoesNotContain("New best time!", track.ui!.messages);
     }
 
