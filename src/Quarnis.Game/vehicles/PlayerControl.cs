@@ -26,6 +26,15 @@ public class PlayerControl : MonoBehaviour
     public Motorbike_Controller? bike_controller;
     public MobileSteerType mobileSteerType = MobileSteerType.TiltToSteer;
     public bool autoAcceleration;
+    /// <summary>
+    /// Metres per second up to which full steering turns the front wheel through the bike's whole
+    /// range. Faster, full steering shrinks as 1/speed, which keeps the sideways pull of a held
+    /// key about the same at any speed: a bike at speed turns hard on a few degrees, and a key
+    /// or stick held all the way would throw it across the road, or slide the front tyre.
+    /// </summary>
+    public float fullLockSpeed = 7f;
+    /// <summary>The least share of the range full steering keeps, however fast the bike goes.</summary>
+    public float fastSteerShare = 0.08f;
 
     public override void Awake()
     {
@@ -64,7 +73,7 @@ public class PlayerControl : MonoBehaviour
         float accel = autoAcceleration ? 1f : Mathf.Clamp01(vertical);
         float brake = Mathf.Clamp01(-vertical);
         float handbrake = Mathf.Clamp01(Input.GetAxis(k.handbrakeAxis));
-        float steer = Mathf.Clamp(Input.GetAxis(k.horizontalAxis), -1f, 1f);
+        float steer = Mathf.Clamp(Input.GetAxis(k.horizontalAxis), -1f, 1f) * SpeedShare();
         bool nitro = Input.GetKey(k.nitroKey);
         SendInputs(accel, brake, steer, handbrake, nitro);
 
@@ -76,7 +85,7 @@ public class PlayerControl : MonoBehaviour
     {
         float accel = autoAcceleration ? 1f : Mathf.Clamp01(Input.GetAxis(x.verticalAxis));
         float brake = Mathf.Clamp01(Input.GetAxis(x.negativeVerticalAxis));
-        float steer = Mathf.Clamp(Input.GetAxis(x.horizontalAxis), -1f, 1f);
+        float steer = Mathf.Clamp(Input.GetAxis(x.horizontalAxis), -1f, 1f) * SpeedShare();
         float handbrake = Input.GetButton(x.handbrakeButton) ? 1f : 0f;
         bool nitro = Input.GetButton(x.nitroButton);
         SendInputs(accel, brake, steer, handbrake, nitro);
@@ -92,6 +101,7 @@ public class PlayerControl : MonoBehaviour
             steer = m.steerRight != null && m.steerLeft != null ? m.steerRight.inputValue - m.steerLeft.inputValue : 0f;
         // Tilt in g; the bike limits its own steering angle. A desktop has no accelerometer.
         else steer = Input.acceleration.X;
+        steer *= SpeedShare();
 
         // The throttle drops to 0 the moment the button is let go; the brake ramps down.
         float accel = autoAcceleration ? 1f : m.accelerate != null && m.accelerate.buttonPressed ? m.accelerate.inputValue : 0f;
@@ -100,6 +110,19 @@ public class PlayerControl : MonoBehaviour
         bool nitro = m.nitro != null && m.nitro.buttonPressed;
         SendInputs(accel, brake, steer, handbrake, nitro);
     }
+
+    /// <summary>
+    /// The share of the bike's steering range that full steering gives at this speed: 1 up to
+    /// <see cref="fullLockSpeed"/>, then falling as 1/speed to <see cref="fastSteerShare"/>.
+    /// </summary>
+    public float SteerShare(float metresPerSecond)
+    {
+        float v = MathF.Abs(metresPerSecond);
+        if (!(v > fullLockSpeed)) return 1f;
+        return Math.Clamp(fullLockSpeed / v, Math.Clamp(fastSteerShare, 0f, 1f), 1f);
+    }
+
+    float SpeedShare() => bike_controller != null && bike_controller.SpeedFactor > 0f ? SteerShare(bike_controller.ExactSpeed / bike_controller.SpeedFactor) : 1f;
 
     /// <summary>
     /// Writes the bike's inputs. Without throttle the bike gets a light 0.1 brake, which slows it

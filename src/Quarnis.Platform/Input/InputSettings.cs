@@ -62,7 +62,10 @@ public sealed class InputSettings
         var s = new InputSettings();
         var a = s.axes;
         // Driving and menus on the keyboard, also on the left stick and the d-pad.
-        a.Add(InputAxis.Keys("Horizontal", KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.A, KeyCode.D));
+        // Steering keys come on within a fifth of a second, so a held key turns the bike in time
+        // and a tap is a small correction, and let go almost at once, so the bike stops turning
+        // when the key comes up.
+        a.Add(InputAxis.Keys("Horizontal", KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.A, KeyCode.D, gravity: 15f, sensitivity: 5f));
         a.Add(InputAxis.Joystick("Horizontal", GamepadAxis.LeftX));
         a.Add(InputAxis.Joystick("Horizontal", GamepadAxis.DpadX, dead: 0.1f));
         a.Add(InputAxis.Keys("Vertical", KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.S, KeyCode.W));

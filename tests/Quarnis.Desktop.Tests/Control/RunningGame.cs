@@ -102,6 +102,19 @@ public sealed class RunningGame : IDisposable
         }
     }
 
+    /// <summary>Like <see cref="WaitFor"/>, but says false instead of failing when the time is up.</summary>
+    public bool TryWaitFor(string text, TimeSpan timeout, int times = 1)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Said(text) < times)
+        {
+            if (process.HasExited) Assert.Fail($"The game exited with {process.ExitCode} before saying \"{text}\". It said:\n{Output}");
+            if (clock.Elapsed > timeout) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
     void Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -165,6 +178,6 @@ public sealed class PlayableFactAttribute : FactAttribute
 {
     public PlayableFactAttribute()
     {
-        Skip = Display.SkipUnless(RunningGame.Unavailable() ?? KeyboardRider.Unavailable());
+        Skip = Display.SkipUnless(RunningGame.Unavailable() ?? RoadView.Unavailable());
     }
 }

@@ -51,6 +51,54 @@ public class PlayerControlTests : ControlTest
         Assert.False(bike.usingNitro);
     }
 
+    /// <summary>Frames at 60 a second with the bike held at a speed (m/s) straight ahead.</summary>
+    void AtSpeed(Motorbike_Controller bike, float speed, int frames)
+    {
+        var body = bike.GetComponent<Rigidbody>()!;
+        body.mass = 300f;
+        for (int i = 0; i < frames; i++)
+        {
+            body.velocity = new Vector3(0f, 0f, speed);
+            runtime.Tick(Dt);
+        }
+    }
+
+    [Theory]
+    // A tap is a small correction, a held key comes on fully within a fifth of a second, and
+    // letting go centres the steering within a fifteenth.
+    [InlineData(0f, 1, 0, 0.083f)]
+    [InlineData(0f, 3, 0, 0.25f)]
+    [InlineData(0f, 12, 0, 1f)]
+    [InlineData(0f, 30, 2, 0.5f)]
+    [InlineData(0f, 30, 4, 0f)]
+    // Faster, full steering keeps to what the bike holds through a bend, 7 m/s over the speed;
+    // a tap stays as small a share of it.
+    [InlineData(7f, 30, 0, 1f)]
+    [InlineData(14f, 30, 0, 0.5f)]
+    [InlineData(35f, 30, 0, 0.2f)]
+    [InlineData(35f, 1, 0, 0.0167f)]
+    [InlineData(-14f, 30, 0, 0.5f)] // rolling backwards
+    [InlineData(60f, 30, 0, 0.117f)]
+    public void A_held_steering_key_reaches_a_share_of_the_range_that_shrinks_with_speed(float speed, int heldFrames, int releasedFrames, float steer)
+    {
+        var bike = DesktopRider();
+        AtSpeed(bike, speed, 2);
+        input.Press(KeyCode.D);
+        AtSpeed(bike, speed, heldFrames);
+        input.Release(KeyCode.D);
+        AtSpeed(bike, speed, releasedFrames);
+        Assert.Equal(steer, bike.steerInput, 2);
+    }
+
+    [Fact]
+    public void A_stick_pushed_all_the_way_at_speed_steers_as_far_as_a_held_key()
+    {
+        var bike = DesktopRider(InputDevice.XboxController);
+        input.SetGamepadAxis(GamepadAxis.LeftX, -1f);
+        AtSpeed(bike, 35f, 3);
+        Assert.Equal(-0.2f, bike.steerInput, 2);
+    }
+
     [Fact]
     public void The_gamepad_reads_its_triggers_stick_and_buttons()
     {

@@ -50,17 +50,19 @@ public class InputTests : EngineTest
     [Fact]
     public void Keyboard_axes_ramp_snap_back_through_zero_and_fall_back_by_gravity()
     {
+        // Steering comes on at 5 a second and falls back at 15.
         input.Press(KeyCode.RightArrow);
         Frame();
-        Assert.Equal(0.3f, Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(0.5f, Input.GetAxis("Horizontal"), 3);
         Assert.Equal(1f, Input.GetAxisRaw("Horizontal"));
-        Frame(5);
+        Frame();
         Assert.Equal(1f, Input.GetAxis("Horizontal"));
         // Pulling the other way snaps to zero first.
         input.Release(KeyCode.RightArrow);
         input.Press(KeyCode.A);
         Frame();
-        Assert.Equal(-0.3f, Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(-0.5f, Input.GetAxis("Horizontal"), 3);
+        Frame();
         input.Release(KeyCode.A);
         Frame();
         Assert.Equal(0f, Input.GetAxis("Horizontal"), 3);

@@ -3,33 +3,21 @@ using System.Diagnostics;
 namespace Quarnis.Desktop.Tests;
 
 /// <summary>
-/// Rides the player's bike in the real window as a person at the keyboard would: it looks at
-/// the road ahead in the fixed view (locked behind the bike, so the middle of the picture is
-/// where the bike points) and taps the arrow keys to keep the asphalt in the middle, while
-/// working the throttle. The picture is read from the display a few times a second.
+/// Where the road lies in the window's picture, as a rider sees it in the fixed view (locked
+/// behind the bike, so the middle of the picture is where the bike points): a strip of rows
+/// some 30 to 50 m ahead is read from the display and searched for asphalt.
 /// </summary>
-public sealed class KeyboardRider
+public sealed class RoadView
 {
-    readonly RunningGame game;
     readonly string display;
     readonly string strip;
     readonly (int x, int y, int w, int h) window;
 
     /// <summary>Rows of the picture looked at: the road some 30 to 50 m ahead, above the rider's helmet.</summary>
     public int lookTop = 222, lookBottom = 246;
-    /// <summary>Pixels off the middle tolerated before a tap.</summary>
-    public int deadBand = 40;
-    public int tapMs = 22;
-    /// <summary>Weight of the road's drift since the last look.</summary>
-    public float damping = 0.8f;
-    /// <summary>Pixels off the middle at which the rider lifts off the throttle.</summary>
-    public int liftBand = 40;
 
-    public readonly List<string> trace = new();
-
-    public KeyboardRider(RunningGame game, string displayName, string folder)
+    public RoadView(string displayName, string folder)
     {
-        this.game = game;
         display = displayName;
         strip = Path.Combine(folder, "strip.png");
         window = WindowGeometry();
@@ -128,52 +116,5 @@ public sealed class KeyboardRider
         int max = Math.Max(c.r, Math.Max(c.g, c.b)), min = Math.Min(c.r, Math.Min(c.g, c.b));
         int brightness = (c.r + c.g + c.b) / 3;
         return brightness is > 45 and < 112 && max - min < 36;
-    }
-
-    /// <summary>
-    /// Rides for a while on the throttle, steering all the time, and lifting off whenever the
-    /// road swings further than <see cref="liftBand"/> from the middle, as a rider does into a bend.
-    /// </summary>
-    public void Ride(TimeSpan duration)
-    {
-        var clock = Stopwatch.StartNew();
-        bool throttle = true;
-        game.KeyDown("Up");
-        int? previous = null;
-        double momentum = 0, last = 0, cruiseLift = 0;
-        while (clock.Elapsed < duration)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            int? offset = RoadOffset(previous);
-            // Where the road is heading as well as where it is: a road already swinging back to
-            // the middle needs no more steering.
-            int error = offset is { } o ? o + (int)(damping * (o - (previous ?? o))) : 0;
-            previous = offset;
-            // A rough sense of speed from how long the throttle has been open: lifting off a bike
-            // that is barely moving would back it up (no throttle at a standstill is reverse).
-            double dt = now - last;
-            last = now;
-            momentum = Math.Clamp(momentum + (throttle ? dt : -2 * dt), 0, 4);
-            // Flat out, it lifts now and then so it comes into a bend at a speed it can turn at.
-            if (momentum >= 4) cruiseLift = now + 0.5;
-            bool gas = (Math.Abs(error) < liftBand && now >= cruiseLift) || momentum < 2.5;
-            if (gas != throttle)
-            {
-                if (gas) game.KeyDown("Up");
-                else game.KeyUp("Up");
-                throttle = gas;
-            }
-            string key = error > deadBand ? "Right" : error < -deadBand ? "Left" : "";
-            trace.Add($"{now:F2}s road {(offset is { } r ? r.ToString() : "?")} error {error} {(throttle ? "gas" : "off")} {key}");
-            if (key.Length > 0)
-            {
-                // Longer taps the further off the road is.
-                int ms = Math.Clamp(tapMs * Math.Abs(error) / (2 * deadBand), tapMs / 2, tapMs * 2);
-                game.KeyDown(key);
-                Thread.Sleep(ms);
-                game.KeyUp(key);
-            }
-        }
-        if (!throttle) game.KeyDown("Up");
     }
 }
