@@ -144,7 +144,8 @@ public sealed class RunningGame : IDisposable
         int before = Directory.Exists(ScreenshotFolder) ? Directory.GetFiles(ScreenshotFolder, "*.png").Length : 0;
         Tap("F12");
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < (timeout ?? TimeSpan.FromSeconds(10)))
+        // Only an upper bound: a software-rendered frame on a loaded machine can take seconds.
+        while (clock.Elapsed < (timeout ?? TimeSpan.FromSeconds(30)))
         {
             if (Directory.Exists(ScreenshotFolder))
             {
