@@ -169,17 +169,8 @@ public static partial class RaceCanvas
     /// <summary>A rounded bar filled from the left by its fill amount, on a dark track.</summary>
     static Image Bar(Transform parent, string name, Color fill, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
-        var track = UI.CreateImage(parent, new Color(0f, 0f, 0f, 0.55f), name);
-        track.cornerRadius = size.Y / 2f;
-        track.raycastTarget = false;
-        UI.RectOf(track.gameObject).Place(anchor, position, size, pivot);
-        var bar = UI.CreateImage(track.transform, fill, name + " Fill");
-        UI.RectOf(bar.gameObject).Stretch(3f, 3f, 3f, 3f);
-        bar.cornerRadius = size.Y / 2f - 3f;
-        bar.type = Image.Type.Filled;
-        bar.fillMethod = Image.FillMethod.Horizontal;
-        bar.fillOrigin = (int)Image.OriginHorizontal.Left;
-        bar.raycastTarget = false;
+        var bar = UI.CreateBar(parent, name, fill, new Color(0f, 0f, 0f, 0.55f), size.Y);
+        UI.RectOf(bar.transform.parent!.gameObject).Place(anchor, position, size, pivot);
         return bar;
     }
 }

@@ -64,6 +64,26 @@ public static class UI
         return img;
     }
 
+    /// <summary>
+    /// A rounded bar on its track, filled from the left by the returned image's fill amount (0 to
+    /// begin with). Place the track, the returned image's parent.
+    /// </summary>
+    public static Image CreateBar(Transform parent, string name, Color fill, Color track, float height)
+    {
+        var back = CreateImage(parent, track, name);
+        back.cornerRadius = height / 2f;
+        back.raycastTarget = false;
+        var bar = CreateImage(back.transform, fill, name + " Fill");
+        RectOf(bar.gameObject).Stretch(3f, 3f, 3f, 3f);
+        bar.cornerRadius = height / 2f - 3f;
+        bar.type = Image.Type.Filled;
+        bar.fillMethod = Image.FillMethod.Horizontal;
+        bar.fillOrigin = (int)Image.OriginHorizontal.Left;
+        bar.fillAmount = 0f;
+        bar.raycastTarget = false;
+        return bar;
+    }
+
     public static RawImage CreateRawImage(Transform parent, Texture? texture, string name = "Raw Image")
     {
         var go = CreateObject(name, parent);
