@@ -254,20 +254,24 @@ public sealed class WheelCollider : Collider
         var invMass = J.V(data.InverseMassVector);
         var invI = data.InverseInertiaWorld;
 
-        // Suspension: the spring holds the sprung mass at the target point of the travel.
-        float extendSpeed = Vector3.Dot(relContact, n) / upDotN;
+        // Suspension: the spring holds the sprung mass at the target point of the travel. The push
+        // acts along the ground's normal, so what it has to stop is the speed along that normal;
+        // the travel runs faster by 1/(up·n), which on a steep face (the back of a bike ahead) is
+        // many times the speed the impulse can take away.
+        float closing = Vector3.Dot(relContact, n);
+        float extendSpeed = closing / upDotN;
         float rest = Math.Clamp(suspensionSpring.targetPosition, 0f, 1f) * travel;
-        float massUp = EffectiveMass(invMass, invI, contact - com, n) / share;
+        float massN = PairMass(EffectiveMass(invMass, invI, contact - com, n), share, contact, n);
         float spring = sprung * gravityUp + MathF.Max(0f, suspensionSpring.spring) * (rest - MathF.Max(e, 0f));
         float damper = -MathF.Max(0f, suspensionSpring.damper) * extendSpeed;
-        float damperLimit = massUp * MathF.Abs(extendSpeed) / h; // never more than stops the travel this substep
+        float damperLimit = massN * MathF.Abs(closing) / h; // never more than stops the travel this substep
         damper = Math.Clamp(damper, -damperLimit, damperLimit);
         float load = spring + damper;
         if (e < 0f)
         {
             // Bottomed out: a hard stop that also pushes the wheel back out of the road, no faster
             // than a couple of metres a second so a deep landing does not launch the body.
-            float stop = massUp * (MathF.Max(0f, -extendSpeed) + MathF.Min((-e) * 0.3f / h, MaxPushOut)) / h;
+            float stop = massN * (MathF.Max(0f, -closing) + MathF.Min((-e) * 0.3f / h, MaxPushOut) * upDotN) / h;
             load = MathF.Max(load, 0f) + stop;
         }
         load = MathF.Max(0f, load);
@@ -282,8 +286,8 @@ public sealed class WheelCollider : Collider
         float vLong = Vector3.Dot(relApp, fwd);
         float vLat = Vector3.Dot(relApp, side);
         float speed = MathF.Max(MathF.Abs(vLong), MinSlipSpeed);
-        float massLong = EffectiveMass(invMass, invI, app - com, fwd) / share;
-        float massLat = EffectiveMass(invMass, invI, app - com, side) / share;
+        float massLong = PairMass(EffectiveMass(invMass, invI, app - com, fwd), share, app, fwd);
+        float massLat = PairMass(EffectiveMass(invMass, invI, app - com, side), share, app, side);
 
         // Wheel spin before the road acts: motor, damping, brake.
         float inertia = Inertia();
@@ -408,6 +412,26 @@ public sealed class WheelCollider : Collider
     /// <summary>How much the force that leaves slip <paramref name="m"/> exceeds the grip at that slip.</summary>
     static float Excess(in WheelFrictionCurve curve, float load, float total, float slope, bool angle, float m) =>
         (total - m) / slope - curve.Evaluate(angle ? MathF.Atan(m) : m) * load;
+
+    /// <summary>
+    /// This wheel's share of the body's mass along a direction, together with the ground's when
+    /// that moves (another bike): the push goes to both, and solved as if the ground stood still
+    /// it would part them again as fast as they met.
+    /// </summary>
+    float PairMass(float bodyMass, int share, Vector3 point, Vector3 dir)
+    {
+        float k = share / bodyMass;
+        if (groundBody is { body: { } g })
+        {
+            ref var gd = ref g.Data;
+            if (gd.MotionType == MotionType.Dynamic)
+            {
+                float gm = EffectiveMass(J.V(gd.InverseMassVector), gd.InverseInertiaWorld, point - J.V(gd.Position), dir);
+                if (gm < 1e9f) k += 1f / gm;
+            }
+        }
+        return 1f / k;
+    }
 
     static float EffectiveMass(Vector3 invMass, in JSymmetricMatrix invI, Vector3 r, Vector3 dir)
     {

@@ -79,6 +79,70 @@ public sealed class WheelTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.message.Contains("finite world"));
     }
 
+    [Theory]
+    [InlineData(0.02f, false)]
+    [InlineData(0.01f, false)]
+    [InlineData(0.02f, true)]
+    [InlineData(0.01f, true)]
+    public void A_wheel_bottomed_out_on_a_steep_face_does_not_throw_the_body_back(float step, bool faceMoves)
+    {
+        // A bike running into the back of one ahead: its front tyre's ray lands on a face nearly
+        // upright, already bottomed out. Stopping the travel along the body's up axis takes
+        // 1/(up·n) times the closing speed along the face's normal, which must not come back;
+        // nor must a push worked out as if the bike ahead stood still.
+        Start(step);
+        Road();
+        const float lean = 0.12f; // up·n of the face
+        float back = lean / MathF.Sqrt(1f - lean * lean); // z gained per metre up
+        Rigidbody? ahead = null;
+        Collider face;
+        if (faceMoves)
+        {
+            var go = new GameObject("Bike ahead");
+            // Leaning back like the face below, its lower back edge 5 cm over the road.
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Asin(lean));
+            go.transform.rotation = tilt;
+            go.transform.position = new Vector3(0f, 0.05f, 0.05f * back) - Vector3.Transform(new Vector3(0f, -0.5f, -0.75f), tilt);
+            var box = go.AddComponent<BoxCollider>();
+            box.size = new Vector3(1f, 1f, 1.5f);
+            ahead = go.AddComponent<Rigidbody>();
+            ahead.mass = 300f;
+            ahead.useGravity = false;
+            face = box;
+        }
+        else
+        {
+            var mc = new GameObject("Steep face").AddComponent<MeshCollider>();
+            mc.SetTriangles(new[]
+            {
+                new Vector3(-3f, 0f, 0f), new Vector3(3f, 0f, 0f),
+                new Vector3(3f, 3f, 3f * back), new Vector3(-3f, 3f, 3f * back),
+            }, new[] { 0, 2, 1, 0, 3, 2 });
+            face = mc;
+        }
+        // At rest height, the front tyre's ray meets the face 0.35 m up: 0.25 m past full compression.
+        var rig = WheelRig.Bike(new Vector3(0f, 0.42f, -0.7f + 0.35f * back));
+        rig.body.useGravity = false;
+        runtime.Tick(dt);
+        rig.body.useGravity = true;
+        Assert.True(rig.wheels[0].GetGroundHit(out var hit) && hit.collider == face, $"the front wheel is on {hit.collider?.name}");
+        const float approach = 20f;
+        rig.body.velocity = new Vector3(0f, 0f, approach);
+        float up = 0f, away = 0f, fastest = 0f;
+        for (int i = 0; i < (int)(1f / dt); i++)
+        {
+            runtime.Tick(dt);
+            var v = rig.body.velocity - (ahead?.velocity ?? Vector3.Zero);
+            up = MathF.Max(up, v.Y);
+            away = MathF.Max(away, -v.Z);
+            fastest = MathF.Max(fastest, rig.speed);
+        }
+        Assert.True(fastest < approach * 1.05f, $"sped up to {fastest} m/s from {approach}");
+        Assert.True(away < approach * 0.15f, $"thrown back at {away} m/s from {approach}");
+        // Sliding without bounce up a face leaning back by 7° rises at 0.12 of the approach.
+        Assert.True(up < approach * 0.2f, $"thrown up at {up} m/s");
+    }
+
     [Theory, MemberData(nameof(Rigs))]
     public void Full_motor_torque_accelerates_it_straight_and_the_brakes_stop_it(string kind, float step)
     {
