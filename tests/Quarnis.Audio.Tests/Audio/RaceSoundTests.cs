@@ -138,17 +138,23 @@ public class RaceSoundTests(ITestOutputHelper output) : IDisposable
         (double r, int lag) found = (0, 0);
         float[] music = [];
         string musicName = "";
-        int probe = 12 * Rate, piece = Rate / 2;
+        // Eight bikes leaving the grid at full throttle drown the music for a moment, and when that
+        // is depends on how long the scene took to load, so it is looked for over several places.
+        int piece = Rate / 2, probeAt = 12;
         foreach (var name in SoundNames.Music)
         {
             var clip = library.Get(name);
             var m = SoundAnalysis.Resample(clip.samples, clip.channels, clip.frequency, Rate);
-            var match = SoundAnalysis.BestMatch(mono[probe..(probe + piece)], m, probe, Rate / 2);
-            if (match.r > found.r) (found, music, musicName) = (match, m, name);
+            for (int second = 12; second <= 18; second += 2)
+            {
+                int probe = second * Rate;
+                var match = SoundAnalysis.BestMatch(mono[probe..(probe + piece)], m, probe, Rate / 2);
+                if (match.r > found.r) (found, music, musicName, probeAt) = (match, m, name, second);
+            }
         }
         double early = SoundAnalysis.BestMatch(mono[(2 * Rate)..(2 * Rate + piece)], music, 2 * Rate + found.lag, Rate / 50).r;
         double late = SoundAnalysis.BestMatch(mono[(21 * Rate)..(21 * Rate + piece)], music, 21 * Rate + found.lag, Rate / 50).r;
-        output.WriteLine($"music: {musicName} {found.lag * 1000.0 / Rate:F0} ms from the first sound; correlation {early:F2} at 2 s, {found.r:F2} at 12 s, {late:F2} at 21 s");
+        output.WriteLine($"music: {musicName} {found.lag * 1000.0 / Rate:F0} ms from the first sound; correlation {early:F2} at 2 s, {found.r:F2} at {probeAt} s, {late:F2} at 21 s");
 
         // Engines: what is left once the music is taken out, after the start: the bikes' firing
         // rates lie below 400 Hz.
