@@ -62,8 +62,8 @@ public static class RiderPoses
         [OneLegControl] = Riding with
         {
             hipsEuler = new(0f, 0f, 6f),
-            spine = new(-0.05f, 0.96f, 0.3f),
-            chest = new(-0.05f, 0.9f, 0.42f),
+            spine = new(-0.05f, 0.92f, 0.38f),
+            chest = new(-0.05f, 0.85f, 0.52f),
             neck = new(0f, 1f, 0.2f),
             look = new(0f, 0f, 1f),
             leftFoot = new(-0.4f, Ground, 0.12f),

@@ -195,7 +195,8 @@ public sealed class Animator : MonoBehaviour
     void Limb(AvatarIKGoal goal, HumanBodyBones upperBone, HumanBodyBones lowerBone, HumanBodyBones endBone)
     {
         ref var g = ref ikGoals[(int)goal];
-        float scale = ikScale[(int)goal];
+        // Smoothed, so a goal taken back starts gently while the bones are still on their way.
+        float s = ikScale[(int)goal], scale = s * s * (3f - 2f * s);
         float wp = g.positionWeight * scale, wr = g.rotationWeight * scale;
         if (wp <= 0f && wr <= 0f) return;
         if (bones[(int)upperBone] is not { } upper || bones[(int)lowerBone] is not { } lower || bones[(int)endBone] is not { } end) return;
