@@ -114,6 +114,7 @@ public static class BikeTemplates
         parts.brakeLights.SetActive(false);
         parts.nitro.SetActive(false);
         var animator = RiderModel.Build(parts.chassis.transform, BikeModel.Seat, materials.rider);
+        AddRiderIK(animator, parts);
         animator.SetTrigger(pose);
         return root;
     }
@@ -159,6 +160,7 @@ public static class BikeTemplates
 
         var parts = BikeModel.Build(t, materials);
         var animator = RiderModel.Build(parts.chassis.transform, BikeModel.Seat, materials.rider);
+        AddRiderIK(animator, parts);
 
         var engine = Child(t, "Engine Sound", new Vector3(0f, 0.5f, 0f)).AddComponent<AudioSource>();
         engine.playOnAwake = false;
@@ -191,6 +193,44 @@ public static class BikeTemplates
         frontWheel.wheelCollider = front;
         rearWheel.wheelCollider = rear;
         return root;
+    }
+
+    /// <summary>Distance ahead of the rider's head of the point the head looks at.</summary>
+    public const float LookAhead = 4f;
+
+    /// <summary>
+    /// Puts the rider's IK on: hand targets on the grips and foot targets on the pegs where the
+    /// riding pose has the wrists and ankles (so at rest the reach changes nothing), a look
+    /// target ahead of the head, and the reference hands for the fingers.
+    /// </summary>
+    static IKRacer AddRiderIK(Animator animator, BikeModel.Parts parts)
+    {
+        var rider = animator.transform;
+        var rest = RiderRig.WorldPose(RiderPoses.Riding);
+        Transform Target(Transform on, string name, HumanBodyBones bone)
+        {
+            var t = new GameObject(name).transform;
+            t.SetParent(on, false);
+            var (joint, rotation) = rest[bone];
+            t.position = rider.TransformPoint(joint);
+            t.rotation = rider.rotation * rotation;
+            return t;
+        }
+        var ik = animator.gameObject.AddComponent<IKRacer>();
+        ik.seatPosition = rider.localPosition;
+        ik.leftHandTarget = Target(parts.leftGrip, "Left Hand Target", HumanBodyBones.LeftHand);
+        ik.rightHandTarget = Target(parts.rightGrip, "Right Hand Target", HumanBodyBones.RightHand);
+        ik.leftFootTarget = Target(parts.leftPeg, "Left Foot Target", HumanBodyBones.LeftFoot);
+        ik.rightFootTarget = Target(parts.rightPeg, "Right Foot Target", HumanBodyBones.RightFoot);
+        var look = new GameObject("Driver Look Target").transform;
+        look.SetParent(parts.chassis.transform, false);
+        var head = rest[HumanBodyBones.Head];
+        look.position = rider.TransformPoint(head.joint + Vector3.Transform(new Vector3(0f, 0.15f, LookAhead), head.rotation));
+        ik.driverLookTarget = look;
+        ik.initialDriverLookX = look.localPosition.X;
+        ik.leftHandRef = RiderModel.BuildHandReference(rider, left: true);
+        ik.rightHandRef = RiderModel.BuildHandReference(rider, left: false);
+        return ik;
     }
 
     static WheelCollider WheelCollider(Transform root, string name, float z, out Wheels wheels)

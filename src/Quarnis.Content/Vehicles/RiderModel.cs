@@ -40,6 +40,30 @@ public static class RiderModel
         return animator;
     }
 
+    /// <summary>
+    /// A bare copy of a hand's bones (no pieces) holding the grip pose, under the rider, for the
+    /// finger copy to read: same order as the hand's own bones, the hand first.
+    /// </summary>
+    public static Transform BuildHandReference(Transform rider, bool left)
+    {
+        var hand = left ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand;
+        var grip = RiderRig.Solve(RiderPoses.Riding);
+        var made = new Dictionary<HumanBodyBones, Transform>();
+        var root = new GameObject((left ? "Left" : "Right") + " Hand Reference").transform;
+        root.SetParent(rider, false);
+        made[hand] = root;
+        foreach (var b in RiderRig.Bones)
+        {
+            if (b.parent is not { } p || !made.TryGetValue(p, out var parent)) continue;
+            var t = new GameObject(BoneName(b.role)).transform;
+            t.SetParent(parent, false);
+            t.localPosition = b.joint;
+            t.localRotation = grip[b.role];
+            made[b.role] = t;
+        }
+        return root;
+    }
+
     static Mesh? Piece(HumanBodyBones role)
     {
         var m = new LowPolyMesh();
@@ -73,7 +97,16 @@ public static class RiderModel
                 m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.095f, 0.095f), new(0f, RiderRig.LowerArm, 0f), new(0.08f, 0.08f));
                 break;
             case HumanBodyBones.LeftHand or HumanBodyBones.RightHand:
-                m.WithUv(LiveryUv.Glove).Box(new(0f, 0.05f, 0f), new(0.085f, 0.11f, 0.07f));
+                m.WithUv(LiveryUv.Glove).Box(new(0f, RiderRig.Palm * 0.5f, 0f), new(0.085f, RiderRig.Palm + 0.01f, 0.065f));
+                break;
+            case HumanBodyBones.LeftIndexProximal or HumanBodyBones.RightIndexProximal:
+                m.WithUv(LiveryUv.Glove).Box(new(0f, RiderRig.Finger * 0.5f, 0f), new(0.08f, RiderRig.Finger + 0.008f, 0.032f));
+                break;
+            case HumanBodyBones.LeftIndexIntermediate or HumanBodyBones.RightIndexIntermediate:
+                m.WithUv(LiveryUv.Glove).Box(new(0f, RiderRig.FingerTip * 0.5f, 0f), new(0.075f, RiderRig.FingerTip, 0.028f));
+                break;
+            case HumanBodyBones.LeftThumbProximal or HumanBodyBones.RightThumbProximal:
+                m.WithUv(LiveryUv.Glove).Box(new(0f, 0.02f, 0f), new(0.03f, 0.045f, 0.03f));
                 break;
             case HumanBodyBones.LeftUpperLeg or HumanBodyBones.RightUpperLeg:
                 m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.16f, 0.16f), new(0f, RiderRig.UpperLeg, 0f), new(0.12f, 0.12f));

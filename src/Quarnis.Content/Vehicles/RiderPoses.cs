@@ -62,8 +62,8 @@ public static class RiderPoses
         [OneLegControl] = Riding with
         {
             hipsEuler = new(0f, 0f, 6f),
-            spine = new(-0.05f, 0.96f, 0.3f),
-            chest = new(-0.05f, 0.9f, 0.42f),
+            spine = new(-0.05f, 0.92f, 0.38f),
+            chest = new(-0.05f, 0.85f, 0.52f),
             neck = new(0f, 1f, 0.2f),
             look = new(0f, 0f, 1f),
             leftFoot = new(-0.4f, Ground, 0.12f),
@@ -125,13 +125,28 @@ public static class RiderPoses
         },
     };
 
+    /// <summary>
+    /// The IK goals a pose takes off the bike (by AvatarIKGoal: left foot, right foot, left
+    /// hand, right hand), and how much of the head's look-at it keeps; others keep all.
+    /// </summary>
+    static (float[] goals, float look) Release(string trigger) => trigger switch
+    {
+        OneLegControl or StartFromZero => ([0f, 1f, 1f, 1f], 1f),
+        Backward => ([0f, 0f, 1f, 1f], 0f),
+        ActA => ([1f, 1f, 1f, 0f], 0.5f),
+        ActB => ([1f, 1f, 0f, 0f], 0.5f),
+        ActC => ([1f, 1f, 0f, 1f], 0f),
+        _ => ([1f, 1f, 1f, 1f], 1f),
+    };
+
     /// <summary>The poses as the animator holds them, one per trigger.</summary>
     public static List<AnimatorPose> AnimatorPoses()
     {
         var list = new List<AnimatorPose>();
         foreach (string trigger in Triggers)
         {
-            var pose = new AnimatorPose { trigger = trigger };
+            var (goals, look) = Release(trigger);
+            var pose = new AnimatorPose { trigger = trigger, ikGoalScale = goals, lookAtScale = look };
             foreach (var (bone, rotation) in RiderRig.Solve(ByTrigger[trigger]))
                 pose.bones.Add(new AnimatorBoneRotation(bone, rotation.eulerAngles));
             list.Add(pose);

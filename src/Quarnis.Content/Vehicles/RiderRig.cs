@@ -12,6 +12,7 @@ public static class RiderRig
     public readonly record struct Bone(HumanBodyBones role, HumanBodyBones? parent, Vector3 joint, float length);
 
     public const float UpperArm = 0.29f, LowerArm = 0.27f, UpperLeg = 0.42f, LowerLeg = 0.43f;
+    public const float Palm = 0.075f, Finger = 0.045f, FingerTip = 0.035f;
 
     /// <summary>Parents come before their children.</summary>
     public static readonly Bone[] Bones =
@@ -23,10 +24,16 @@ public static class RiderRig
         new(HumanBodyBones.Head, HumanBodyBones.Neck, new(0f, 0.08f, 0f), 0.28f),
         new(HumanBodyBones.LeftUpperArm, HumanBodyBones.Chest, new(-0.19f, 0.18f, 0f), UpperArm),
         new(HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftUpperArm, new(0f, UpperArm, 0f), LowerArm),
-        new(HumanBodyBones.LeftHand, HumanBodyBones.LeftLowerArm, new(0f, LowerArm, 0f), 0.1f),
+        new(HumanBodyBones.LeftHand, HumanBodyBones.LeftLowerArm, new(0f, LowerArm, 0f), Palm),
+        new(HumanBodyBones.LeftThumbProximal, HumanBodyBones.LeftHand, new(0.03f, 0.03f, 0.02f), 0.04f),
+        new(HumanBodyBones.LeftIndexProximal, HumanBodyBones.LeftHand, new(0f, Palm, 0f), Finger),
+        new(HumanBodyBones.LeftIndexIntermediate, HumanBodyBones.LeftIndexProximal, new(0f, Finger, 0f), FingerTip),
         new(HumanBodyBones.RightUpperArm, HumanBodyBones.Chest, new(0.19f, 0.18f, 0f), UpperArm),
         new(HumanBodyBones.RightLowerArm, HumanBodyBones.RightUpperArm, new(0f, UpperArm, 0f), LowerArm),
-        new(HumanBodyBones.RightHand, HumanBodyBones.RightLowerArm, new(0f, LowerArm, 0f), 0.1f),
+        new(HumanBodyBones.RightHand, HumanBodyBones.RightLowerArm, new(0f, LowerArm, 0f), Palm),
+        new(HumanBodyBones.RightThumbProximal, HumanBodyBones.RightHand, new(-0.03f, 0.03f, 0.02f), 0.04f),
+        new(HumanBodyBones.RightIndexProximal, HumanBodyBones.RightHand, new(0f, Palm, 0f), Finger),
+        new(HumanBodyBones.RightIndexIntermediate, HumanBodyBones.RightIndexProximal, new(0f, Finger, 0f), FingerTip),
         new(HumanBodyBones.LeftUpperLeg, HumanBodyBones.Hips, new(-0.11f, -0.03f, 0f), UpperLeg),
         new(HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftUpperLeg, new(0f, UpperLeg, 0f), LowerLeg),
         new(HumanBodyBones.LeftFoot, HumanBodyBones.LeftLowerLeg, new(0f, LowerLeg, 0f), 0.2f),
@@ -50,7 +57,13 @@ public static class RiderRig
         public Vector3 leftFoot, rightFoot;
         public Vector3 leftKnee = new(-0.3f, 0f, 1f), rightKnee = new(0.3f, 0f, 1f);
         public Vector3 toes = new(0f, -0.2f, 1f);
+        /// <summary>How far the fingers close, 0 flat to 1 round a grip.</summary>
+        public float fingerCurl = 1f;
     }
+
+    /// <summary>The fingers' local turns for a curl: knuckles and tips bend in towards the palm, the thumb across it.</summary>
+    public static (Quaternion thumb, Quaternion finger, Quaternion tip) FingerRotations(float curl, float side) =>
+        (Quaternion.Euler(-40f * curl, 0f, 35f * side), Quaternion.Euler(-75f * curl, 0f, 0f), Quaternion.Euler(-70f * curl, 0f, 0f));
 
     /// <summary>The local rotation of every bone for the pose.</summary>
     public static Dictionary<HumanBodyBones, Quaternion> Solve(Pose p)
@@ -102,6 +115,16 @@ public static class RiderRig
             Place(end, endDir is { } e ? Basis(e, Vector3.UnitY) : Basis(reach - joint, bend));
         }
 
+        // Fingers ride on the hands; their turns are local ones.
+        var (lThumb, lFinger, lTip) = FingerRotations(p.fingerCurl, 1f);
+        var (rThumb, rFinger, rTip) = FingerRotations(p.fingerCurl, -1f);
+        Place(HumanBodyBones.LeftThumbProximal, world[HumanBodyBones.LeftHand] * lThumb);
+        Place(HumanBodyBones.LeftIndexProximal, world[HumanBodyBones.LeftHand] * lFinger);
+        Place(HumanBodyBones.LeftIndexIntermediate, world[HumanBodyBones.LeftIndexProximal] * lTip);
+        Place(HumanBodyBones.RightThumbProximal, world[HumanBodyBones.RightHand] * rThumb);
+        Place(HumanBodyBones.RightIndexProximal, world[HumanBodyBones.RightHand] * rFinger);
+        Place(HumanBodyBones.RightIndexIntermediate, world[HumanBodyBones.RightIndexProximal] * rTip);
+
         var local = new Dictionary<HumanBodyBones, Quaternion>();
         foreach (var b in Bones)
         {
@@ -109,6 +132,20 @@ public static class RiderRig
             local[b.role] = b.parent is { } parent ? Quaternion.Normalize(Quaternion.Inverse(world[parent]) * w) : w;
         }
         return local;
+    }
+
+    /// <summary>Where every joint sits and how every bone turns, in the rider's space, for the pose.</summary>
+    public static Dictionary<HumanBodyBones, (Vector3 joint, Quaternion rotation)> WorldPose(Pose p)
+    {
+        var local = Solve(p);
+        var world = new Dictionary<HumanBodyBones, (Vector3 joint, Quaternion rotation)>();
+        foreach (var b in Bones)
+        {
+            if (b.parent is not { } parent) { world[b.role] = (b.joint, local[b.role]); continue; }
+            var (at, rot) = world[parent];
+            world[b.role] = (at + Vector3.Transform(b.joint, rot), rot * local[b.role]);
+        }
+        return world;
     }
 
     /// <summary>The rotation whose +Y runs along <paramref name="along"/> and whose +Z is as near <paramref name="facing"/> as it can be.</summary>
