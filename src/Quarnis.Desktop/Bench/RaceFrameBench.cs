@@ -110,6 +110,8 @@ internal static class RaceFrameBench
         QualitySettings.SetQualityLevel(0);
         SceneManager.LoadSceneNow(scene);
         Frame(host);
+        // The level's help page holds the race until closed, as its button does.
+        Object.FindObjectOfType<Levelmanager>()?.ClosePop(0);
         var field = Object.FindObjectsOfType<Statistics>();
         foreach (var s in field)
         {

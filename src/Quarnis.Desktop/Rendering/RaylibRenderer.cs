@@ -69,6 +69,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>When set, the frame's time is split by pass (at a cost: see <see cref="PassTimes"/>).</summary>
     public PassTimes? passTimes;
 
+    /// <summary>When set, the frame time is drawn over the frame.</summary>
+    public FrameTimeOverlay? frameTime;
+
     /// <summary>Called with the path of each screenshot saved.</summary>
     public event Action<string>? ScreenshotSaved;
 
@@ -125,6 +128,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        frameTime?.Draw();
         Rlgl.DrawRenderBatchActive();
         passTimes?.Switch(FramePass.Swap, triangles);
         if (screenshotPath is { } path)
