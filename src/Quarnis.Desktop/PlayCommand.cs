@@ -1,6 +1,6 @@
 namespace Quarnis.Desktop;
 
-internal sealed record PlayOptions(WindowOptions Window, string? Scene, string? ScreenshotPath, int ScreenshotAfter, int QuitAfter, bool Verbose = false);
+internal sealed record PlayOptions(WindowOptions Window, string? Scene, string? ScreenshotPath, int ScreenshotAfter, int QuitAfter, bool Verbose = false, bool ShowFps = false);
 
 /// <summary>`play`: the game in a window.</summary>
 internal static class PlayCommand
@@ -29,6 +29,7 @@ internal static class PlayCommand
         }
         using (host)
         {
+            if (o.ShowFps) host.renderer.frameTime = new FrameTimeOverlay();
             SceneManager.LoadSceneNow(scene);
             while (host.KeepRunning)
             {

@@ -23,7 +23,8 @@ public static class Program
         var telemetry = new Option<bool>("--telemetry") { Description = "Log the player's speed, heading off the route, lap and place five times a second (for riding tests)." };
         var replay = new Option<string?>("--replay") { Description = "Watch a saved replay: builds its race scene on its level and plays it." };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (the log file always has them all)." };
-        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen, raceScreen, telemetry, replay, verbose };
+        var showFps = new Option<bool>("--show-fps") { Description = "Show the frame time (milliseconds and frames per second) in the top-right corner." };
+        Option[] playOptions = { width, height, fullscreen, vsync, scene, prefs, screenshot, screenshotAfter, quitAfter, level, freeCamera, view, onScreen, raceScreen, telemetry, replay, verbose, showFps };
 
         int Play(ParseResult r)
         {
@@ -38,7 +39,7 @@ public static class Program
             }
             return PlayCommand.Run(new PlayOptions(
                 new WindowOptions(r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen), r.GetValue(vsync), r.GetValue(prefs)),
-                sceneName, r.GetValue(screenshot), Math.Max(1, r.GetValue(screenshotAfter)), Math.Max(0, r.GetValue(quitAfter)), r.GetValue(verbose)));
+                sceneName, r.GetValue(screenshot), Math.Max(1, r.GetValue(screenshotAfter)), Math.Max(0, r.GetValue(quitAfter)), r.GetValue(verbose), r.GetValue(showFps)));
         }
 
         var root = new RootCommand("Quarnis: a motorbike racing game.");

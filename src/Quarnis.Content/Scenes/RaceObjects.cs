@@ -72,6 +72,7 @@ public sealed class RaceObjects
         // The player's controls, the race cameras' views and the player bike's camera mounts.
         RaceControls.Fit(main.transform, rm.playerCar, cameras, gridCamera, playerCamera, cinematicCamera, minimap, image);
         RacerLabels.Fit(rm, playerCamera);
+        minimap.GetComponent<MinimapSnapshot>()!.race = rm;
 
         wiring.race = rm;
         wiring.startingGridCamera = gridCamera.transform;
@@ -166,6 +167,7 @@ public sealed class RaceObjects
         cam.farClipPlane = FarPlane;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = style.Palette.Layers[style.Palette.GroundLayer].Color;
+        go.AddComponent<MinimapSnapshot>();
 
         var canvasObject = UI.CreateObject("Minimap Display", parent.transform);
         canvasObject.AddComponent<Canvas>();

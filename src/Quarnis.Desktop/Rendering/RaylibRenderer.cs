@@ -66,6 +66,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public int Triangles { get; private set; }
     int drawCalls, triangles;
 
+    /// <summary>When set, the frame's time is split by pass (at a cost: see <see cref="PassTimes"/>).</summary>
+    public PassTimes? passTimes;
+
+    /// <summary>When set, the frame time is drawn over the frame.</summary>
+    public FrameTimeOverlay? frameTime;
+
     /// <summary>Called with the path of each screenshot saved.</summary>
     public event Action<string>? ScreenshotSaved;
 
@@ -103,6 +109,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         frame++;
         passInFrame = 0;
+        passTimes?.Switch(FramePass.Culling, triangles);
+        passTimes?.NewFrame();
         drawCalls = triangles = 0;
         EnsureSceneTarget();
         Raylib.BeginDrawing();
@@ -112,13 +120,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void EndCameras()
     {
+        passTimes?.Switch(FramePass.Effects, triangles);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (sceneDrawn) Composite();
+        passTimes?.Switch(FramePass.Ui, triangles);
     }
 
     public void EndFrame()
     {
+        frameTime?.Draw();
         Rlgl.DrawRenderBatchActive();
+        passTimes?.Switch(FramePass.Swap, triangles);
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
@@ -129,6 +141,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Triangles = triangles;
         RaylibTextures.EndFrame();
         if (frame % 120 == 0) Sweep();
+        if (passTimes is { } times)
+        {
+            times.Switch(FramePass.Game, triangles);
+            times.frames++;
+        }
     }
 
     void EnsureSceneTarget()
@@ -252,6 +269,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (w <= 0 || h <= 0) return;
 
         pass++;
+        var timing = passTimes;
+        bool intoTexture = rt != null;
+        timing?.Switch(intoTexture ? FramePass.MinimapCamera : FramePass.World, triangles);
         Raylib.BeginTextureMode(target);
         Rlgl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h);
@@ -270,16 +290,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
+            if (skyMaterial is not null && item.blended)
+            {
+                if (!intoTexture) timing?.Switch(FramePass.Sky, triangles);
+                DrawSky(list, skyMaterial);
+                skyMaterial = null;
+            }
+            if (timing is not null && !intoTexture)
+                timing.Switch(item.renderer is ParticleSystemRenderer ? FramePass.Particles : item.blended ? FramePass.Transparent : FramePass.World, triangles);
             if (runLength[i] > 1)
             {
                 if (item.renderer is MeshRenderer batched) DrawMeshInstanced(batched, item, list, mirrored, instanceBuffer!, runBase[i], runLength[i]);
                 i += runLength[i] - 1;
                 continue;
-            }
-            if (skyMaterial is not null && item.blended)
-            {
-                DrawSky(list, skyMaterial);
-                skyMaterial = null;
             }
             switch (item.renderer)
             {
@@ -288,11 +311,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 case TextMesh tm: DrawText(tm, item, list); break;
             }
         }
-        if (skyMaterial is not null) DrawSky(list, skyMaterial);
+        if (skyMaterial is not null)
+        {
+            if (!intoTexture) timing?.Switch(FramePass.Sky, triangles);
+            DrawSky(list, skyMaterial);
+        }
         Rlgl.DisableShader();
         RestoreState();
         Raylib.EndTextureMode();
         currentTargetTexture = 0;
+        timing?.Switch(FramePass.Culling, triangles);
     }
 
     static void Clear(Camera camera, int x, int y, int w, int h)
