@@ -60,24 +60,26 @@ public class RaceScreensRunTests
         File.WriteAllLines(Path.Combine(folder, "ride.txt"), rider.trace);
         Assert.True(finished && game.Said("end race") > 0, "The race did not end within 6 minutes. In " + folder + "\n" + game.Output);
 
-        // Two seconds after the line: the results, then their chart (three buttons left of Next level).
+        // Two seconds after the line: the results, then their chart (five buttons left of Next level).
         Thread.Sleep(3500);
         Shot("results");
-        game.Tap("Left");
-        game.Tap("Left");
-        game.Tap("Left");
+        for (int i = 0; i < 5; i++) game.Tap("Left");
         game.Tap("Return");
         Thread.Sleep(800);
         Shot("chart");
         game.Tap("Return"); // closes it again
 
-        // Exit to the menu, race the level again, and give it up from the pause menu.
-        game.Tap("Right");
-        game.Tap("Right");
+        // Exit (four buttons right of the chart) to the menu, which opens on the bike; choose it, race
+        // the level it offers (the one just opened), and give that up from the pause menu.
+        for (int i = 0; i < 4; i++) game.Tap("Right");
         game.Tap("Return");
-        Thread.Sleep(2500);
+        game.WaitFor("Menu: VehicleSelect", TimeSpan.FromMinutes(1));
+        Thread.Sleep(1500);
         Shot("menu");
-        game.Tap("Return");
+        game.Tap("Return"); // Select
+        game.WaitFor("Menu: TrackSelect", TimeSpan.FromSeconds(30));
+        Thread.Sleep(1000);
+        game.Tap("Return"); // Race
         game.WaitFor("refresh racers", TimeSpan.FromMinutes(2), times: 2);
         Thread.Sleep(2600);
         game.Tap("Return"); // the help page
@@ -108,7 +110,8 @@ public class RaceScreensRunTests
         Expect(p["pause"].Count(440, 200, 840, 560, Amberish) > 3000, "pause: no amber Resume button");
         Expect(p["results"].Count(200, 100, 1080, 600, Light) > 2000, "results: no result rows");
         Expect(p["chart"].Count(140, 150, 1140, 570, Amberish) > 800, "chart: no amber line of the player");
-        Expect(p["menu"].Count(400, 60, 880, 180, Amberish) > 2000, "menu: no title");
+        // Back in the menu on the bike: its amber Select button, bottom right of centre.
+        Expect(p["menu"].Count(700, 595, 915, 655, Amberish) > 3000, "menu: no Select button on the bike screen");
         Expect(p["fail"].Count(300, 180, 980, 420, Light) > 800, "fail: no fail texts");
         Expect(game.Said("set reward") >= 2, "no reward was set at either race's end");
         Expect(game.Said(" unlocked level after 2") >= 1, "winning level 1 did not open level 2");
