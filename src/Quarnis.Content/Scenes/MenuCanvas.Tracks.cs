@@ -9,6 +9,7 @@ public static partial class MenuCanvas
     static void BuildTrackSelect(MenuManager menu, Transform canvas, GameObject prompt)
     {
         var panel = Screen(canvas, "Track Select Panel");
+        ButtonBand(panel);
         menu.trackSelectPanel = panel;
         var p = panel.transform;
 

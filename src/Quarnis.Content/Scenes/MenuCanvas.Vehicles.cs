@@ -10,6 +10,7 @@ public static partial class MenuCanvas
     static void BuildVehicleSelect(MenuManager menu, Transform canvas, GameObject prompt)
     {
         var panel = Screen(canvas, "Vehicle Select Panel");
+        ButtonBand(panel);
         menu.vehicleSelectPanel = panel;
         var p = panel.transform;
         var nameCard = Card(p, "Name Card", Left, new Vector2(Margin, 250f), new Vector2(540f, 120f));
@@ -57,6 +58,7 @@ public static partial class MenuCanvas
     static void BuildCustomize(MenuManager menu, Transform canvas, GameObject prompt)
     {
         var panel = Screen(canvas, "Customize Panel");
+        ButtonBand(panel);
         menu.customizePanel = panel;
         var p = panel.transform;
         var card = Card(p, "Colors Panel", Right, new Vector2(-Margin, 10f), new Vector2(620f, 600f));

@@ -73,6 +73,22 @@ public static partial class MenuCanvas
         return go;
     }
 
+    /// <summary>
+    /// A dark band across the bottom of a screen, under its row of buttons, so that outlined
+    /// buttons and their labels read over the bright edge of the plinth behind them.
+    /// </summary>
+    static void ButtonBand(GameObject screen)
+    {
+        var band = UI.CreateImage(screen.transform, new Color(0.04f, 0.05f, 0.07f, 0.62f), "Button Band");
+        band.raycastTarget = false;
+        var rect = UI.RectOf(band.gameObject);
+        rect.anchorMin = new Vector2(0f, 0f);
+        rect.anchorMax = new Vector2(1f, 0f);
+        rect.pivot = new Vector2(0.5f, 0f);
+        rect.anchoredPosition = Vector2.Zero;
+        rect.sizeDelta = new Vector2(0f, 250f);
+    }
+
     /// <summary>A text that does not take the pointer, with a soft shadow.</summary>
     static Text Label(Transform parent, string name, string text, int size, TextAnchor align, Vector2 anchor, Vector2 position, Vector2 box,
         Color? color = null, bool bold = false, Vector2? pivot = null)
