@@ -13,7 +13,8 @@ public static partial class MenuCanvas
     static ReplayBrowser BuildReplays(MenuManager menu, Transform canvas)
     {
         var panel = Screen(canvas, "Replays Panel");
-        var browser = panel.AddComponent<ReplayBrowser>();
+        // On the menu's object, not the panel: it listens for Escape and reopens after a replay.
+        var browser = menu.gameObject.AddComponent<ReplayBrowser>();
         browser.menu = menu;
         browser.panel = panel;
         browser.prepare = ReplayLauncher.Prepare;

@@ -6,7 +6,8 @@ namespace Quarnis;
 /// The menu's list of saved replays, newest first, a page of rows at a time. It stands beside
 /// the menu's screens rather than among them: opened from the main screen, it hides that screen
 /// and puts it back on Back or Escape. Choosing a row hands the file to <see cref="prepare"/>,
-/// which readies the recorded level's scene, and loads that scene behind the loading screen.
+/// which readies the recorded level's scene, and loads that scene behind the loading screen;
+/// a replay left goes back to the menu, which then opens on this list again.
 /// </summary>
 public class ReplayBrowser : MonoBehaviour
 {
@@ -29,6 +30,9 @@ public class ReplayBrowser : MonoBehaviour
     public Text? message;
     [NonSerialized] public Prepare? prepare;
 
+    /// <summary>Set while a replay chosen here is watched, so the menu comes back to the list.</summary>
+    public static bool ReturnToList;
+
     [NonSerialized] IReadOnlyList<ReplayListing> entries = Array.Empty<ReplayListing>();
     [NonSerialized] int page;
 
@@ -37,13 +41,26 @@ public class ReplayBrowser : MonoBehaviour
     public int PageCount => Math.Max(1, (entries.Count + rows.Count - 1) / Math.Max(1, rows.Count));
     public bool IsOpen => panel != null && panel.activeSelf;
 
+    [NonSerialized] bool reopen;
+
+    public override void Awake()
+    {
+        // The race leaves for vehicle selection; after a replay the menu comes back here instead.
+        if (!ReturnToList) return;
+        ReturnToList = false;
+        reopen = true;
+        MenuManager.ComingForLevels = false;
+    }
+
     public void Open()
     {
         if (menu == null || panel == null || menu.state != MenuManager.State.Main) return;
         menu.ButtonSFX();
+
         entries = ReplayLibrary.List();
         page = 0;
         if (message != null) message.text = entries.Count == 0 ? EmptyText : "";
+        Debug.Log("Replays: " + entries.Count + " listed");
         if (menu.mainPanel != null) menu.mainPanel.SetActive(false);
         panel.SetActive(true);
         if (menu.menuState != null) menu.menuState.text = Title;
@@ -90,6 +107,7 @@ public class ReplayBrowser : MonoBehaviour
             return;
         }
         Debug.Log("Replays: opening " + Path.GetFileName(entry.Path));
+        ReturnToList = true;
         if (panel != null) panel.SetActive(false);
         menu.state = MenuManager.State.Loading;
         menu.UpdateUI();
@@ -120,6 +138,12 @@ public class ReplayBrowser : MonoBehaviour
 
     public override void Update()
     {
+        // After the menu's own start, which puts it on its main screen.
+        if (reopen)
+        {
+            reopen = false;
+            Open();
+        }
         // The menu's own back key does nothing on the main screen, which is where the menu thinks it is.
         if (!IsOpen) return;
         if (UIEventSystem.editingField == null && CancelDown())

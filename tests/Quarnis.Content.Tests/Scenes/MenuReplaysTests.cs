@@ -23,6 +23,7 @@ public sealed class MenuReplaysTests : IDisposable
         runtime.Dispose();
         ReplayLibrary.FolderOverride = null;
         ReplayLauncher.Cancel();
+        ReplayBrowser.ReturnToList = false;
         MenuManager.ComingForLevels = false;
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }
@@ -88,7 +89,7 @@ public sealed class MenuReplaysTests : IDisposable
     }
 
     [Fact]
-    public void Saved_replays_are_listed_newest_first_in_pages_a_damaged_file_left_out_and_a_row_opens_its_level()
+    public void Saved_replays_are_listed_newest_first_in_pages_a_damaged_file_left_out_and_a_row_opens_its_level_and_comes_back()
     {
         Directory.CreateDirectory(folder);
         // Two more than a page, saved out of date order.
@@ -127,6 +128,16 @@ public sealed class MenuReplaysTests : IDisposable
         Assert.Equal(MenuManager.State.Loading, MenuManager.mee!.state);
         Assert.Equal(1, MenuManager.CurrentLevel);
         Assert.Equal(1, ReplayLauncher.Pending?.Level);
+
+        // Leaving the replay comes back to the menu, which leaving a race opens on vehicle selection.
+        MenuManager.ComingForLevels = true;
+        SceneManager.LoadSceneNow(MenuScene.SceneName);
+        runtime.RunFrames(3, Dt);
+        var again = Object.FindObjectsOfType<ReplayBrowser>(true).Single();
+        Assert.True(again.IsOpen);
+        Assert.Equal(MenuManager.State.Main, MenuManager.mee!.state);
+        Assert.False(MenuManager.mee.vehicleSelectPanel!.activeSelf);
+        Assert.Same(again.rows[0].gameObject, Focused);
     }
 
     [Fact]
