@@ -32,6 +32,8 @@ public class ReplayBrowser : MonoBehaviour
 
     /// <summary>Set while a replay chosen here is watched, so the menu comes back to the list.</summary>
     public static bool ReturnToList;
+    /// <summary>The level the menu had before a replay made its own the current one.</summary>
+    static int levelBefore = 1;
 
     [NonSerialized] IReadOnlyList<ReplayListing> entries = Array.Empty<ReplayListing>();
     [NonSerialized] int page;
@@ -50,6 +52,7 @@ public class ReplayBrowser : MonoBehaviour
         ReturnToList = false;
         reopen = true;
         MenuManager.ComingForLevels = false;
+        MenuManager.CurrentLevel = levelBefore;
     }
 
     public void Open()
@@ -99,6 +102,7 @@ public class ReplayBrowser : MonoBehaviour
         int i = page * rows.Count + row;
         if (menu == null || prepare is null || i < 0 || i >= entries.Count) return;
         var entry = entries[i];
+        int level = MenuManager.CurrentLevel;
         string? problem = prepare(entry.Path, out string scene);
         if (problem is not null)
         {
@@ -108,6 +112,7 @@ public class ReplayBrowser : MonoBehaviour
         }
         Debug.Log("Replays: opening " + Path.GetFileName(entry.Path));
         ReturnToList = true;
+        levelBefore = level;
         if (panel != null) panel.SetActive(false);
         menu.state = MenuManager.State.Loading;
         menu.UpdateUI();

@@ -122,12 +122,13 @@ public sealed class MenuReplaysTests : IDisposable
         // The next page button has no further to go, so the list takes the focus.
         Assert.Same(browser.rows[0].gameObject, Focused);
 
-        Tap(KeyCode.DownArrow);
+        int before = MenuManager.CurrentLevel;
+        Assert.NotEqual(2, before);
         Tap(KeyCode.Return);
         Assert.False(browser.IsOpen);
         Assert.Equal(MenuManager.State.Loading, MenuManager.mee!.state);
-        Assert.Equal(1, MenuManager.CurrentLevel);
-        Assert.Equal(1, ReplayLauncher.Pending?.Level);
+        Assert.Equal(2, MenuManager.CurrentLevel);
+        Assert.Equal(2, ReplayLauncher.Pending?.Level);
 
         // Leaving the replay comes back to the menu, which leaving a race opens on vehicle selection.
         MenuManager.ComingForLevels = true;
@@ -138,6 +139,7 @@ public sealed class MenuReplaysTests : IDisposable
         Assert.Equal(MenuManager.State.Main, MenuManager.mee!.state);
         Assert.False(MenuManager.mee.vehicleSelectPanel!.activeSelf);
         Assert.Same(again.rows[0].gameObject, Focused);
+        Assert.Equal(before, MenuManager.CurrentLevel);
     }
 
     [Fact]
