@@ -34,7 +34,7 @@ public static partial class MenuCanvas
         menu.itemPrice = Label(canvas, "Price", "", 46, TextAnchor.MiddleCenter, Top, new Vector2(0f, -128f), new Vector2(600f, 62f), UI.Amber, bold: true);
     }
 
-    static void BuildMain(MenuManager menu, Transform canvas, GameObject controls)
+    static void BuildMain(MenuManager menu, Transform canvas, GameObject controls, ReplayBrowser replays)
     {
         var panel = Screen(canvas, "Main Panel");
         menu.mainPanel = panel;
@@ -44,16 +44,17 @@ public static partial class MenuCanvas
         var subtitle = Label(p, "Subtitle", "MOTORBIKE RACING", 34, TextAnchor.MiddleLeft, Left, new Vector2(Margin + 8f, 160f), new Vector2(760f, 50f), Muted, bold: true);
 
         var size = new Vector2(440f, 88f);
-        var race = MakeButton(p, "Race", true, Left, new Vector2(Margin, 40f), size, menu.VehicleSelect, 40);
-        var settings = MakeButton(p, "Settings", false, Left, new Vector2(Margin, -70f), size, menu.Settings);
-        var keys = MakeButton(p, "Controls", false, Left, new Vector2(Margin, -180f), size, () => controls.SetActive(true));
-        var quit = MakeButton(p, "Quit", false, Left, new Vector2(Margin, -290f), size, Application.Quit);
-        Column(race, settings, keys, quit);
+        var race = MakeButton(p, "Race", true, Left, new Vector2(Margin, 60f), size, menu.VehicleSelect, 40);
+        var watch = MakeButton(p, "Replays", false, Left, new Vector2(Margin, -45f), size, replays.Open);
+        var settings = MakeButton(p, "Settings", false, Left, new Vector2(Margin, -150f), size, menu.Settings);
+        var keys = MakeButton(p, "Controls", false, Left, new Vector2(Margin, -255f), size, () => controls.SetActive(true));
+        var quit = MakeButton(p, "Quit", false, Left, new Vector2(Margin, -360f), size, Application.Quit);
+        Column(race, watch, settings, keys, quit);
         Focus(panel, controls, race);
 
         var entrance = panel.AddComponent<MenuTweener>();
         entrance.movefrom_obj.AddRange([title.gameObject, subtitle.gameObject]);
-        entrance.fromLeft_obj.AddRange([race.gameObject, settings.gameObject, keys.gameObject, quit.gameObject]);
+        entrance.fromLeft_obj.AddRange([race.gameObject, watch.gameObject, settings.gameObject, keys.gameObject, quit.gameObject]);
     }
 
     static void BuildArrows(MenuManager menu, Transform canvas)

@@ -20,7 +20,7 @@ public static partial class MenuCanvas
     static readonly Color Muted = new(0.78f, 0.8f, 0.84f, 1f);
 
     /// <summary>The controls page, opened from the main and settings screens; set by <see cref="Build"/>.</summary>
-    public sealed record Canvases(Canvas Screens, Canvas Overlay, Canvas Fade, GameObject ControlsPage);
+    public sealed record Canvases(Canvas Screens, Canvas Overlay, Canvas Fade, GameObject ControlsPage, ReplayBrowser Replays);
 
     public static Canvases Build(MenuScene.Parts parts)
     {
@@ -38,7 +38,8 @@ public static partial class MenuCanvas
         var controls = BuildControlsPage(overlay.transform);
         var prompt = BuildPrompt(menu, overlay.transform);
         BuildTopBar(menu, s);
-        BuildMain(menu, s, controls);
+        var replays = BuildReplays(menu, s);
+        BuildMain(menu, s, controls, replays);
         BuildSettings(menu, s, controls);
         BuildVehicleSelect(menu, s, prompt);
         BuildCustomize(menu, s, prompt);
@@ -50,7 +51,7 @@ public static partial class MenuCanvas
         var back = screens.gameObject.AddComponent<MenuBackKey>();
         back.menu = menu;
         back.controlsPage = controls;
-        return new Canvases(screens, overlay, fade, controls);
+        return new Canvases(screens, overlay, fade, controls, replays);
     }
 
     static Canvas Root(string name, int order)

@@ -14,7 +14,8 @@ internal sealed record DevOptions(int? Level, bool FreeCamera, string? View, boo
 /// view, beside the finish line, or at its N-th trackside camera point. --on-screen-controls
 /// rides this run with the on-screen buttons (the mouse is the finger). --race-screen
 /// grid|pause|complete|bonus|fail brings up that race screen soon after the start. --replay
-/// FILE builds the recorded race's scene on its level and plays the saved replay.
+/// FILE builds the recorded race's scene on its level and plays the saved replay, as the menu's
+/// replay list does.
 /// </summary>
 internal static class DevEntry
 {
@@ -44,39 +45,15 @@ internal static class DevEntry
             scene ??= level.SceneName;
         }
 
-        ReplayRecording? replay = null;
         if (o.Replay is { } file)
         {
-            try
-            {
-                replay = ReplayLibrary.Load(file);
-            }
-            catch (Exception e) when (e is ReplayFileException or IOException or UnauthorizedAccessException)
-            {
-                return "--replay: " + e.Message;
-            }
-            if (RaceScenes.Find(replay.Scene) is null) return $"--replay: {Path.GetFileName(file)} was recorded in \"{replay.Scene}\", which is not one of this game's race scenes.";
-            if (replay.Level < 1 || replay.Level > LevelTable.LevelCount) return $"--replay: {Path.GetFileName(file)} names level {replay.Level}, which this game does not have.";
-            MenuManager.CurrentLevel = replay.Level;
-            scene = replay.Scene;
+            if (ReplayLauncher.Prepare(file, out string recorded) is { } problem) return "--replay: " + problem;
+            scene = recorded;
         }
 
         bool levelApplied = false;
-        bool replayShown = false;
         RaceScenes.Built = content =>
         {
-            if (replay is not null && !replayShown)
-            {
-                replayShown = true;
-                var rm = content.Race.Manager;
-                var player = content.Race.MainContainer.AddComponent<ReplayFilePlayer>();
-                player.recording = replay;
-                player.templates.AddRange(rm.opponentCars);
-                if (rm.playerCar != null) player.templates.Add(rm.playerCar);
-                // Watched, not raced: nothing is recorded and the grid waits.
-                rm.enableReplay = false;
-                content.Race.Screens.startingGridTime = float.PositiveInfinity;
-            }
             // As the menu does when Play is pressed: the race reads its settings from the store.
             // Only the first race: later ones were chosen in the menu.
             if (level is not null && !levelApplied)

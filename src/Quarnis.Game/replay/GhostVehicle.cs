@@ -203,6 +203,8 @@ public class GhostVehicle : MonoBehaviour
         rm.DisableRacerInput(copy);
         var ghost = copy.GetComponent<GhostVehicle>();
         ghost?.StartGhost();
+        // Once a lap: what a rider and the window tests go by.
+        Debug.Log("ghost rides the best lap: " + RaceManager.FormatTime(source.bestLapSeconds));
         return copy;
     }
 

@@ -133,6 +133,8 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal("Race", Focused?.name);
 
         Tap(KeyCode.DownArrow);
+        Assert.Equal("Replays", Focused?.name);
+        Tap(KeyCode.DownArrow);
         Assert.Equal("Settings", Focused?.name);
         Tap(KeyCode.Return);
         Seconds(0.2f);
@@ -142,6 +144,7 @@ public sealed class MenuSceneTests : IDisposable
         Seconds(1.5f);
         Assert.Equal(MenuManager.State.Main, menu.state);
 
+        Tap(KeyCode.DownArrow);
         Tap(KeyCode.DownArrow);
         Tap(KeyCode.DownArrow);
         Assert.Equal("Controls", Focused?.name);
