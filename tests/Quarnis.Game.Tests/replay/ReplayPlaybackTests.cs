@@ -207,7 +207,9 @@ public class ReplayPlaybackTests : GameTest
         Assert.Equal(ReplayState.Recording, replay.replayState);
         Assert.True(replay.racers[0].vehicleState.Capacity >= ReplayManager.ExpectedFrames());
 
-        replay.FixedUpdate();
+        // Warmed up past the runtime's own compiling of the loop, which can land inside the
+        // measured stretch on a loaded machine.
+        for (int step = 0; step < 500; step++) replay.FixedUpdate();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int step = 0; step < 3000; step++) replay.FixedUpdate();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
