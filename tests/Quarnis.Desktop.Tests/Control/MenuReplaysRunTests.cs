@@ -66,7 +66,8 @@ public class MenuReplaysRunTests
             Shot("replays-list");
             game.Tap("Return"); // the one row has the focus
             game.WaitFor("watching a saved replay: level 6", TimeSpan.FromMinutes(2));
-            Thread.Sleep(1200);
+            // The replay fades in over a second of frames, longer when the machine is slow.
+            Thread.Sleep(3000);
             Shot("replays-watching");
             // The recording is short: it plays to its end and leaves by itself.
             game.WaitFor("viewed full replay", TimeSpan.FromSeconds(60));

@@ -93,7 +93,8 @@ public class ReplayRunTests
         // The replay bar along the bottom: its amber label, progress and Pause button.
         foreach (var name in new[] { "replay-normal", "replay-paused", "replay-double", "from-file" })
             Expect(p[name].Count(140, 580, 1140, 705, Amberish) > 1500, name + ": no replay bar");
-        Expect(p["results"].Count(140, 580, 1140, 705, Amberish) < p["replay-normal"].Count(140, 580, 1140, 705, Amberish), "results: the replay bar shows over them");
+        // Left of the results' amber Next level button, where the bar's label, progress and Pause sit.
+        Expect(p["results"].Count(140, 580, 990, 705, Amberish) < p["replay-normal"].Count(140, 580, 990, 705, Amberish) / 4, "results: the replay bar shows over them");
         Expect(firstRun.Contains("viewed full replay"), "the replay did not play to its end");
         Expect(secondRun.Contains("watching a saved replay: level 6"), "the saved replay did not open on its level");
         Expect(refused.ExitCode == 2 && refused.Output.Contains("is cut short"), "a cut file was not refused: " + refused.Output);
