@@ -28,6 +28,9 @@ public static class Program
 
         int Play(ParseResult r)
         {
+            // The sound is mixed on the audio device's thread, which a blocking collection stops
+            // too: a long one is heard as a click. Full collections run in the background instead.
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
             // The window's own scenes keep their place at the head of the list.
             Scenes.RegisterAll();
             ContentRegistry.RegisterAll();
