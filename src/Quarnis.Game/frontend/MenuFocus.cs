@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>
 /// Keeps a menu screen usable from the keyboard and gamepad: when the screen appears, and

@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>Logs the menu's screen and the wallet whenever either changes (one line, only then), so a run can be followed from its log.</summary>
 public class MenuStateLog : MonoBehaviour

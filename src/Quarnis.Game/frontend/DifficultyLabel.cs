@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>The track screen's difficulty line: the shown track's computer riders, rewritten only when it changes.</summary>
 public class DifficultyLabel : MonoBehaviour

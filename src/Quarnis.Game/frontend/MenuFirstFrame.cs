@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>Says, once per run, how long the game took from its process starting to the menu's first frame.</summary>
 public class MenuFirstFrame : MonoBehaviour

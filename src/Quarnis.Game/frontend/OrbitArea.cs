@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>The open part of the menu screen, behind every panel: only a drag that starts here swings the camera.</summary>
 public class OrbitArea : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler

@@ -1,4 +1,4 @@
-namespace Quarnis.Content.Scenes;
+namespace Quarnis;
 
 /// <summary>
 /// Escape (or the gamepad's B) backs out one step: it closes the prompt or the controls page
