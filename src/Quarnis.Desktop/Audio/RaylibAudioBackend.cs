@@ -18,6 +18,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     // The device's thread finds the mixer through static state: raylib has one audio device.
     static MixAhead? mixAhead;
     static Exception? deviceFault;
+    static bool priorityRaised;
 
     AudioStream stream;
     bool ready;
@@ -42,6 +43,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 {
                     mixAhead = new MixAhead(SampleRate);
                     deviceFault = null;
+                    priorityRaised = false;
                     Raylib.SetAudioStreamCallback(stream, &FillFromDevice);
                     Raylib.PlayAudioStream(stream);
                 }
@@ -82,6 +84,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void FillFromDevice(void* buffer, uint frames)
     {
+        if (!priorityRaised)
+        {
+            priorityRaised = true;
+            AudioThreadPriority.RaiseCurrentThread();
+        }
         var block = new Span<float>(buffer, (int)Math.Min(frames, int.MaxValue / 2) * 2);
         if (deviceFault is not null || mixAhead is not { } mix)
         {
