@@ -58,6 +58,8 @@ public partial class RaceUI : MonoBehaviour
         public Text? goldPoints;
         public Text? silverPoints;
         public Text? bronzePoints;
+        /// <summary>Fills over the quiet spell after a drift, until the drift is banked.</summary>
+        public Image? bankingBar;
     }
 
     [Serializable]
@@ -444,6 +446,11 @@ public partial class RaceUI : MonoBehaviour
                 b.Append(d.driftMultiplier);
             }
             driftUI.driftMultiplier.SetText(b.Written);
+        }
+        if (driftUI.bankingBar != null)
+        {
+            float banking = d.BankingProgress;
+            if (driftUI.bankingBar.fillAmount != banking) driftUI.bankingBar.fillAmount = banking;
         }
     }
 
