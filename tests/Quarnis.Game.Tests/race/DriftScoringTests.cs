@@ -40,12 +40,16 @@ public class DriftScoringTests : GameTest
                 d.driftMultiplier = UI.CreateText(race, "", name: "Drift Multiplier");
                 d.driftStatus = UI.CreateText(race, "", name: "Drift Status");
                 d.bankingBar = UI.CreateImage(race, Color.white, "Banking");
+                d.goldPoints = UI.CreateText(race, "", name: "Gold Points");
+                d.silverPoints = UI.CreateText(race, "", name: "Silver Points");
+                d.bronzePoints = UI.CreateText(race, "", name: "Bronze Points");
                 var r = ui.driftResults;
                 var done = ui.raceCompletePanel!.transform;
                 r.totalPoints = UI.CreateText(done, "", name: "Drift Points");
                 r.gold = UI.CreateImage(done, Color.white, "Gold");
                 r.silver = UI.CreateImage(done, Color.white, "Silver");
                 r.bronze = UI.CreateImage(done, Color.white, "Bronze");
+                r.medalName = UI.CreateText(done, "", name: "Medal Name");
                 configure?.Invoke(t);
             },
         });
@@ -123,6 +127,8 @@ public class DriftScoringTests : GameTest
 
         Seconds(2.8f);
         Assert.Equal(0f, drift.totalDriftPoints);
+        // The medal lines not reached yet are dimmed.
+        Assert.Equal((0.55f, 0.55f), (ui.driftUI.goldPoints!.color.a, ui.driftUI.bronzePoints!.color.a));
         Assert.InRange(ui.driftUI.bankingBar!.fillAmount, 0.9f, 1f);
 
         Seconds(0.2f);
@@ -137,6 +143,7 @@ public class DriftScoringTests : GameTest
         Assert.Equal("", ui.driftUI.currentDriftPoints.text);
         Assert.Equal("", ui.driftUI.driftMultiplier.text);
         Assert.Equal(0f, ui.driftUI.bankingBar.fillAmount);
+        Assert.Equal((1f, 1f), (ui.driftUI.goldPoints.color.a, ui.driftUI.bronzePoints.color.a));
         Seconds(2f);
         Assert.Equal("", Status(track));
     }
@@ -311,6 +318,7 @@ public class DriftScoringTests : GameTest
         var r = track.ui.driftResults;
         Assert.Equal((rank == 1, rank == 2, rank >= 3), (r.gold!.gameObject.activeSelf, r.silver!.gameObject.activeSelf, r.bronze!.gameObject.activeSelf));
         Assert.Equal("Total Points : " + total.ToString("N0"), r.totalPoints!.text);
+        Assert.Equal(RaceUI.MedalName(rank), r.medalName!.text);
     }
 
     [Fact]
