@@ -340,4 +340,43 @@ public class DriftScoringTests : GameTest
         Assert.Equal(0, PlayerData.currency);
         Assert.Equal("", Status(track));
     }
+
+    [Fact]
+    public void Scoring_the_drift_hud_and_the_drift_results_allocate_nothing_per_frame()
+    {
+        var track = DriftRace();
+        var drift = Scorer(track);
+        var ui = track.ui!;
+        Sliding(track, 30f, 30f);
+        // Past 1,000 points and the first step: a text gets its string once for each length it takes.
+        Seconds(5.5f);
+        var player = track.Player;
+
+        long Measure(Action work)
+        {
+            work(); // warm up
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 600; frame++) work();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // Ten seconds more of one drift: points every frame, two multiplier steps.
+        Assert.Equal(0, Measure(() =>
+        {
+            player.Update();
+            drift.Update();
+            ui.Update();
+        }));
+        Assert.Equal(4, drift.driftMultiplier);
+        Assert.True(drift.currentDriftPoints < 9999f);
+
+        drift.SuccessfulDrift();
+        track.rm._raceState = RaceState.Complete;
+        Assert.Equal(0, Measure(() =>
+        {
+            player.Update();
+            ui.Update();
+        }));
+        Assert.Equal("Total Points : " + drift.totalDriftPoints.ToString("N0"), ui.driftResults.totalPoints!.text);
+    }
 }
