@@ -249,8 +249,12 @@ public partial class RaceUI : MonoBehaviour
                     Debug.Log(" failed " + FailTimes);
                     if (FailTimes >= 2) FailTimes = 0;
                     // A race lost by its place has no knock-out texts; the screen still says why.
-                    if (failTitle != null && failTitle.text.Length == 0) failTitle.text = "RACE LOST";
-                    if (failReason != null && failReason.text.Length == 0) failReason.text = "Finish in the top three to take the reward and open the next level.";
+                    bool drift = rm._raceType == RaceType.Drift;
+                    if (failTitle != null && failTitle.text.Length == 0) failTitle.text = drift ? "NO MEDAL" : "RACE LOST";
+                    if (failReason != null && failReason.text.Length == 0)
+                        failReason.text = drift
+                            ? "Score " + rm.bronzeDriftPoints.ToString("N0") + " drift points for bronze to take the reward and open the next level."
+                            : "Finish in the top three to take the reward and open the next level.";
                     failRacePanel.SetActive(true);
                     Advertisement.Show();
                 }

@@ -314,7 +314,12 @@ public class DriftScoringTests : GameTest
         Seconds(1f);
         Assert.Equal(total, drift.totalDriftPoints);
         Assert.Equal(rank, track.Player.rank);
-        if (rank > 3) return;
+        if (rank > 3)
+        {
+            Assert.Equal("NO MEDAL", track.ui.failTitle!.text);
+            Assert.StartsWith("Score 1,000 drift points for bronze", track.ui.failReason!.text, StringComparison.Ordinal);
+            return;
+        }
         var r = track.ui.driftResults;
         Assert.Equal((rank == 1, rank == 2, rank >= 3), (r.gold!.gameObject.activeSelf, r.silver!.gameObject.activeSelf, r.bronze!.gameObject.activeSelf));
         Assert.Equal("Total Points : " + total.ToString("N0"), r.totalPoints!.text);
