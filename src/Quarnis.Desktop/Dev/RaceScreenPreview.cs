@@ -69,11 +69,12 @@ internal sealed class RaceScreenPreview : MonoBehaviour
                     break;
             }
         }
-        // The banked drift's message, kept up while the screen is looked at.
+        // A banked drift's message and a failed one in turns, each up for a few seconds.
         if (step == 1 && screen == "drift" && Time.time >= nextStatus)
         {
             nextStatus = Time.time + 1.5f;
-            StartCoroutine(ui.ShowDriftRaceInfo("+ 3,705", Color.green));
+            bool failed = (int)(since / 6f) % 2 == 1;
+            StartCoroutine(failed ? ui.ShowDriftRaceInfo("Drift Failed!", Color.red) : ui.ShowDriftRaceInfo("+ 3,705", Color.green));
         }
         // The results come up two seconds after the finish.
         if (step == 1 && screen == "bonus" && since >= afterStart + 3f)
