@@ -327,6 +327,25 @@ public class DriftScoringTests : GameTest
     }
 
     [Fact]
+    public void Finishing_on_the_last_lap_also_banks_the_drift_in_progress_before_paying()
+    {
+        MenuManager.CurrentLevelReward = 1000;
+        var track = DriftRace();
+        var drift = Scorer(track);
+        drift.driftSuccessTime = 100f;
+        drift.totalDriftPoints = 4000f;
+        Seconds(0.6f);
+        Assert.Equal(3, track.Player.rank);
+        drift.currentDriftPoints = 1000f;
+        drift.currentDriftTime = 2f;
+
+        track.Player.lap = track.rm.totalLaps;
+        track.Player.NewLap();
+        Assert.True(track.Player.finishedRace);
+        Assert.Equal((5000f, 2, 750), (drift.totalDriftPoints, track.Player.rank, PlayerData.currency));
+    }
+
+    [Fact]
     public void On_a_motorbike_the_scorer_switches_itself_off_and_the_race_ends_below_bronze()
     {
         MenuManager.CurrentLevelReward = 1000;
