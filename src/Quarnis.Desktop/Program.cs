@@ -19,7 +19,7 @@ public static class Program
         var freeCamera = new Option<bool>("--free-camera") { Description = "Look round a race scene with a free-flying camera even when bikes race." };
         var view = new Option<string?>("--view") { Description = "Where the free camera starts: grid (default), finish, camN (the layout's N-th trackside camera point), or x,y,z,yaw,pitch." };
         var onScreen = new Option<bool>("--on-screen-controls") { Description = "Ride with the on-screen buttons (clicked with the mouse) instead of the keyboard and gamepad." };
-        var raceScreen = new Option<string?>("--race-screen") { Description = "Bring up a race screen soon after the start: grid (stays up), pause, complete, bonus or fail." };
+        var raceScreen = new Option<string?>("--race-screen") { Description = "Bring up a race screen soon after the start: grid (stays up), pause, complete, bonus, fail; in a drift race drift or drift-results (sample figures)." };
         var telemetry = new Option<bool>("--telemetry") { Description = "Log the player's speed, heading off the route, lap and place five times a second (for riding tests)." };
         var replay = new Option<string?>("--replay") { Description = "Watch a saved replay: builds its race scene on its level and plays it." };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (the log file always has them all)." };

@@ -201,6 +201,7 @@ public static partial class RaceCanvas
         r.silver = Icon(p, "Silver", medal, Medal(1), TopRight, at, size);
         r.bronze = Icon(p, "Bronze", medal, Medal(2), TopRight, at, size);
         foreach (var m in new[] { r.gold, r.silver, r.bronze }) m.gameObject.SetActive(false);
+        r.medalName = PanelLabel(p, "Medal Name", "", 40, TextAnchor.MiddleCenter, TopRight, new Vector2(-60f, -336f), new Vector2(380f, 56f), UI.Amber, bold: true);
     }
 
     // Over the results, keeping clicks off them while open.

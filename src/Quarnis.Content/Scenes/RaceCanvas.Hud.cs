@@ -114,10 +114,15 @@ public static partial class RaceCanvas
         var t = panel.transform;
         var d = ui.driftUI;
         d.driftPanel = panel;
-        d.totalDriftPoints = Label(t, "Total Drift Points", "", 64, TextAnchor.MiddleCenter, Top, new Vector2(0f, -104f), new Vector2(900f, 80f), bold: true, outline: 2f);
-        d.currentDriftPoints = Label(t, "Current Drift Points", "", 46, TextAnchor.MiddleRight, Top, new Vector2(-12f, -180f), new Vector2(520f, 58f), UI.Amber, bold: true, pivot: TopRight);
-        d.driftMultiplier = Label(t, "Drift Multiplier", "", 46, TextAnchor.MiddleLeft, Top, new Vector2(12f, -180f), new Vector2(520f, 58f), NitroBlue, bold: true, pivot: TopLeft);
-        d.driftStatus = Label(t, "Drift Status", "", 40, TextAnchor.MiddleCenter, Top, new Vector2(0f, -244f), new Vector2(900f, 52f), bold: true);
+        d.totalDriftPoints = Label(t, "Total Drift Points", "", 64, TextAnchor.MiddleCenter, Top, new Vector2(0f, -92f), new Vector2(900f, 80f), bold: true, outline: 2f);
+        d.currentDriftPoints = Label(t, "Current Drift Points", "", 46, TextAnchor.MiddleRight, Top, new Vector2(-12f, -162f), new Vector2(520f, 58f), UI.Amber, bold: true, pivot: TopRight);
+        d.driftMultiplier = Label(t, "Drift Multiplier", "", 46, TextAnchor.MiddleLeft, Top, new Vector2(12f, -162f), new Vector2(520f, 58f), NitroBlue, bold: true, pivot: TopLeft);
+        // The quiet spell after a drift fills this line; when it is full the drift is banked.
+        // No track behind it, so nothing shows while there is nothing to bank.
+        d.bankingBar = UI.CreateBar(t, "Drift Banking", UI.Amber, Color.clear, 14f);
+        UI.RectOf(d.bankingBar.transform.parent!.gameObject).Place(Top, new Vector2(0f, -218f), new Vector2(420f, 14f));
+        d.bankingBar.fillAmount = 0f;
+        d.driftStatus = Label(t, "Drift Status", "", 40, TextAnchor.MiddleCenter, Top, new Vector2(0f, -234f), new Vector2(900f, 52f), bold: true, outline: 2f);
 
         var medals = MedalTexture();
         (string name, Color tint)[] lines = [("Gold", Medal(0)), ("Silver", Medal(1)), ("Bronze", Medal(2))];
@@ -126,7 +131,7 @@ public static partial class RaceCanvas
         {
             float y = -200f - 50f * i;
             Icon(t, lines[i].name + " Medal", medals, lines[i].tint, TopLeft, new Vector2(Margin, y), new Vector2(42f, 42f));
-            texts[i] = Label(t, lines[i].name + " Points", "", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(Margin + 54f, y), new Vector2(360f, 42f), bold: true, shadow: true);
+            texts[i] = Label(t, lines[i].name + " Points", "", 32, TextAnchor.MiddleLeft, TopLeft, new Vector2(Margin + 54f, y), new Vector2(360f, 42f), bold: true);
         }
         (d.goldPoints, d.silverPoints, d.bronzePoints) = (texts[0], texts[1], texts[2]);
     }

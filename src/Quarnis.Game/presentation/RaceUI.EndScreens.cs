@@ -49,20 +49,60 @@ public partial class RaceUI
 
     static string ResultTime(Statistics s) => s.knockedOut ? "Knocked Out" : s.finishedRace ? s.totalRaceTime : "Running...";
 
+    [NonSerialized] float shownResultPoints = float.NaN, shownBestDrift = float.NaN, shownLongestDrift = float.NaN;
+    [NonSerialized] int shownMedal = int.MinValue;
+
+    /// <summary>The drift results and the medal of the player's rank; texts are rebuilt only when their figures change.</summary>
     public void ShowDriftResults()
     {
         var d = driftpointcontroller;
         if (d == null) return;
         var r = driftResults;
-        if (r.totalPoints != null) r.totalPoints.text = "Total Points : " + d.totalDriftPoints.ToString("N0");
-        if (r.driftRaceTime != null && player != null) r.driftRaceTime.text = "Time : " + player.totalRaceTime;
-        if (r.bestDrift != null) r.bestDrift.text = "Best Drift : " + d.bestDrift.ToString("N0") + " pts";
-        if (r.longestDrift != null) r.longestDrift.text = "Longest Drift : " + d.longestDrift.ToString("0.00") + " s";
+        if (r.totalPoints != null && d.totalDriftPoints != shownResultPoints)
+        {
+            shownResultPoints = d.totalDriftPoints;
+            r.totalPoints.text = "Total Points : " + d.totalDriftPoints.ToString("N0");
+        }
+        if (r.driftRaceTime != null && player != null) SetString(r.driftRaceTime, DriftRaceTime(player.totalRaceTime));
+        if (r.bestDrift != null && d.bestDrift != shownBestDrift)
+        {
+            shownBestDrift = d.bestDrift;
+            r.bestDrift.text = "Best Drift : " + d.bestDrift.ToString("N0") + " pts";
+        }
+        if (r.longestDrift != null && d.longestDrift != shownLongestDrift)
+        {
+            shownLongestDrift = d.longestDrift;
+            r.longestDrift.text = "Longest Drift : " + d.longestDrift.ToString("0.00") + " s";
+        }
         int rank = player != null ? player.rank : 4;
+        if (rank == shownMedal) return;
+        shownMedal = rank;
         // Below the bronze line (rank 4) the bronze medal still shows.
         if (r.gold != null) r.gold.gameObject.SetActive(rank == 1);
         if (r.silver != null) r.silver.gameObject.SetActive(rank == 2);
         if (r.bronze != null) r.bronze.gameObject.SetActive(rank > 2);
+        if (r.medalName != null) r.medalName.text = MedalName(rank);
+    }
+
+    /// <summary>What the medal of a drift rank is called under it.</summary>
+    public static string MedalName(int rank) => rank switch
+    {
+        1 => "GOLD MEDAL",
+        2 => "SILVER MEDAL",
+        3 => "BRONZE MEDAL",
+        _ => "NO MEDAL",
+    };
+
+    [NonSerialized] string? driftTimeSource, driftTimeShown;
+
+    string DriftRaceTime(string time)
+    {
+        if (!ReferenceEquals(time, driftTimeSource))
+        {
+            driftTimeSource = time;
+            driftTimeShown = "Time : " + time;
+        }
+        return driftTimeShown!;
     }
 
     // ---- the replay ----------------------------------------------------------------------

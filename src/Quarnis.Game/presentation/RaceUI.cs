@@ -58,6 +58,8 @@ public partial class RaceUI : MonoBehaviour
         public Text? goldPoints;
         public Text? silverPoints;
         public Text? bronzePoints;
+        /// <summary>Fills over the quiet spell after a drift, until the drift is banked.</summary>
+        public Image? bankingBar;
     }
 
     [Serializable]
@@ -70,6 +72,8 @@ public partial class RaceUI : MonoBehaviour
         public Image? gold;
         public Image? silver;
         public Image? bronze;
+        /// <summary>The medal's name under it.</summary>
+        public Text? medalName;
     }
 
     [Serializable]
@@ -166,7 +170,7 @@ public partial class RaceUI : MonoBehaviour
     [NonSerialized] int shownRank = int.MinValue, shownRacers, shownLap = int.MinValue, shownLapOf, shownSpeed = int.MinValue, shownGear = int.MinValue;
     [NonSerialized] long shownLapClock = long.MinValue, shownTotalClock = long.MinValue;
     [NonSerialized] RaceType shownPage = (RaceType)(-1);
-    [NonSerialized] float shownTotalDrift = float.NaN, shownCurrentDrift = float.NaN;
+    [NonSerialized] float shownTotalDrift = float.NaN, shownTotalDriftText = float.NaN, shownCurrentDrift = float.NaN;
     [NonSerialized] int shownMultiplier = int.MinValue;
     [NonSerialized] int[] shownTrapSpeed = [];
     [NonSerialized] GameObject?[] shownTrapRacer = [];
@@ -245,8 +249,12 @@ public partial class RaceUI : MonoBehaviour
                     Debug.Log(" failed " + FailTimes);
                     if (FailTimes >= 2) FailTimes = 0;
                     // A race lost by its place has no knock-out texts; the screen still says why.
-                    if (failTitle != null && failTitle.text.Length == 0) failTitle.text = "RACE LOST";
-                    if (failReason != null && failReason.text.Length == 0) failReason.text = "Finish in the top three to take the reward and open the next level.";
+                    bool drift = rm._raceType == RaceType.Drift;
+                    if (failTitle != null && failTitle.text.Length == 0) failTitle.text = drift ? "NO MEDAL" : "RACE LOST";
+                    if (failReason != null && failReason.text.Length == 0)
+                        failReason.text = drift
+                            ? "Score " + rm.bronzeDriftPoints.ToString("N0") + " drift points for bronze to take the reward and open the next level."
+                            : "Finish in the top three to take the reward and open the next level.";
                     failRacePanel.SetActive(true);
                     Advertisement.Show();
                 }
@@ -414,9 +422,14 @@ public partial class RaceUI : MonoBehaviour
         var d = driftpointcontroller;
         if (d == null) return;
         Span<char> buf = stackalloc char[48];
-        if (driftUI.totalDriftPoints != null && d.totalDriftPoints != shownTotalDrift)
+        if (d.totalDriftPoints != shownTotalDrift)
         {
             shownTotalDrift = d.totalDriftPoints;
+            MarkMedalsReached(rm, d.totalDriftPoints);
+        }
+        if (driftUI.totalDriftPoints != null && d.totalDriftPoints != shownTotalDriftText)
+        {
+            shownTotalDriftText = d.totalDriftPoints;
             var b = new TextBuilder(buf);
             b.AppendGrouped(RoundN0(d.totalDriftPoints));
             b.Append(" Pts");
@@ -445,6 +458,27 @@ public partial class RaceUI : MonoBehaviour
             }
             driftUI.driftMultiplier.SetText(b.Written);
         }
+        if (driftUI.bankingBar != null)
+        {
+            float banking = d.BankingProgress;
+            if (driftUI.bankingBar.fillAmount != banking) driftUI.bankingBar.fillAmount = banking;
+        }
+    }
+
+    /// <summary>The medal lines the score has reached stand out; the others are dimmed.</summary>
+    void MarkMedalsReached(RaceManager rm, float points)
+    {
+        Dim(driftUI.goldPoints, points >= rm.goldDriftPoints);
+        Dim(driftUI.silverPoints, points >= rm.silverDriftPoints);
+        Dim(driftUI.bronzePoints, points >= rm.bronzeDriftPoints);
+    }
+
+    static void Dim(Text? t, bool reached)
+    {
+        if (t == null) return;
+        var c = t.color;
+        c.a = reached ? 1f : 0.55f;
+        t.color = c;
     }
 
     /// <summary>"N0" rounds half away from zero.</summary>

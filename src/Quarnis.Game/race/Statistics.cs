@@ -162,7 +162,11 @@ public class Statistics : MonoBehaviour
                         knockedOut = true;
                         rm.KnockoutRacer(this);
                     }
-                    else if (rm._raceType == RaceType.Drift && !knockedOut && !finishedRace) FinishRace();
+                    else if (rm._raceType == RaceType.Drift && !knockedOut && !finishedRace)
+                    {
+                        rank = DriftPointController.MedalAtFinish(this, rm);
+                        FinishRace();
+                    }
                 }
             }
             totalTimeCounter += dt;
@@ -284,6 +288,9 @@ public class Statistics : MonoBehaviour
             {
                 // A time trial's place is the medal its best lap earned.
                 if (rm.LevelTimeTrial) rank = rm.Targets.RankOf(bestLapCounter);
+                // A drift race pays the medal of every point scored, the last drift's included,
+                // not the one the standings gave up to half a second ago.
+                if (rm._raceType == RaceType.Drift) rank = DriftPointController.MedalAtFinish(this, rm);
                 FinishRace();
             }
         }
