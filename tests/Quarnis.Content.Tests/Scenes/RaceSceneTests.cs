@@ -120,6 +120,35 @@ public sealed class RaceSceneTests : RaceSceneTest
     }
 
     [Fact]
+    public void The_minimap_draws_the_layout_once_and_then_only_its_own_layer()
+    {
+        var c = Load("DesertCanyon", 6);
+        var mini = c.Race.MinimapCamera;
+        int layer = LayerMask.NameToLayer(RacerLabels.MinimapLayer);
+        // It shows once the race is under way.
+        Frames(60 * 12);
+        Assert.True(c.Race.Manager.raceStarted);
+        Assert.True(mini.isActiveAndEnabled);
+
+        // Redrawing every mesh under it cost more than the main view: after the one picture it
+        // sees only the picture and the markers.
+        Assert.Equal(1 << layer, mini.cullingMask);
+        var picture = GameObject.Find("Minimap Layout Picture");
+        Assert.NotNull(picture);
+        Assert.Equal(layer, picture.layer);
+        Assert.IsType<RenderTexture>(picture.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture);
+        // It covers the whole racing line.
+        var centre = picture.transform.position;
+        float half = picture.transform.localScale.X / 2f;
+        foreach (Transform node in c.Race.Manager.pathContainer!)
+        {
+            Assert.InRange(node.position.X, centre.X - half, centre.X + half);
+            Assert.InRange(node.position.Z, centre.Z - half, centre.Z + half);
+        }
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_first_level_waits_behind_its_help_page_until_its_button_is_pressed()
     {
         var c = Load("HarbourCity", 1);
