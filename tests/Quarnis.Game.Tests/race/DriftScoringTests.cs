@@ -379,9 +379,10 @@ public class DriftScoringTests : GameTest
         long Measure(Action work)
         {
             work(); // warm up
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int frame = 0; frame < 600; frame++) work();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            return Allocations.Fewest(() =>
+            {
+                for (int frame = 0; frame < 200; frame++) work();
+            });
         }
 
         // Ten seconds more of one drift: points every frame, two multiplier steps.

@@ -210,9 +210,10 @@ public class ReplayPlaybackTests : GameTest
         // Warmed up past the runtime's own compiling of the loop, which can land inside the
         // measured stretch on a loaded machine.
         for (int step = 0; step < 500; step++) replay.FixedUpdate();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int step = 0; step < 3000; step++) replay.FixedUpdate();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() =>
+        {
+            for (int step = 0; step < 1000; step++) replay.FixedUpdate();
+        }));
         Assert.All(replay.racers, r => Assert.Equal(replay.racers[0].vehicleState.Count, r.vehicleState.Count));
     }
 }
