@@ -78,7 +78,8 @@ public static class RiderModel
                 break;
             case HumanBodyBones.Chest:
                 m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.37f, 0.23f), new(0f, 0.2f, 0f), new(0.44f, 0.22f));
-                m.WithUv(LiveryUv.SuitTrim).Box(new(0f, 0.1f, -0.12f), new(0.26f, 0.16f, 0.03f));
+                // The back plate carries the race number, what a rider following sees first.
+                m.WithUv(LiveryUv.BackNumber(new(0f, 0.1f, -0.12f), new(0.26f, 0.16f))).Box(new(0f, 0.1f, -0.12f), new(0.26f, 0.16f, 0.03f));
                 m.WithUv(LiveryUv.SuitTrim).Box(new(0f, 0.2f, 0f), new(0.46f, 0.06f, 0.2f));
                 break;
             case HumanBodyBones.Neck:
