@@ -55,7 +55,7 @@ public static class BikeEffects
     public static Material ContactShadowMaterial()
     {
         if (shadow) return shadow!;
-        shadow = new Material(Shader.Find("Unlit/Transparent")!) { name = "Contact Shadow", mainTexture = Disc(), color = new Color(0.03f, 0.03f, 0.04f, 0.6f) };
+        shadow = new Material(Shader.Find("Unlit/Transparent")!) { name = "Contact Shadow", mainTexture = Disc(), color = new Color(0.02f, 0.02f, 0.03f, 0.8f) };
         return shadow;
     }
 

@@ -18,7 +18,7 @@ public sealed partial class RaylibRenderer
         var cam = blurCamera;
         if (mb is null || cam == null || !QualitySettings.motionBlur) return false;
         var camPosition = cam.transform.position;
-        mb.Advance(camPosition, Time.deltaTime, frame);
+        mb.Advance(camPosition, cam.transform.forward, Time.deltaTime, frame);
         if (!mb.Visible) return false;
 
         // The point the camera is heading for, on the picture; the middle when it is behind or unknown.

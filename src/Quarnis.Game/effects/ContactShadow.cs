@@ -11,7 +11,7 @@ public class ContactShadow : MonoBehaviour
     /// <summary>The patch's material (blended, soft edged); the quad is made with it.</summary>
     public Material? material;
     /// <summary>Width and length of the patch on flat ground, metres.</summary>
-    public Vector2 size = new(0.95f, 2.3f);
+    public Vector2 size = new(1.1f, 2.5f);
     /// <summary>Height above the ground at which the patch has gone.</summary>
     public float fadeHeight = 3f;
     /// <summary>Lift off the ground against depth fighting.</summary>

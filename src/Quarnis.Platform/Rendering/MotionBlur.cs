@@ -19,11 +19,15 @@ public sealed class MotionBlur : Behaviour
     public float recoverSeconds = 0.4f;
     /// <summary>How fast the streak follows the asked-for amount, per second.</summary>
     public float followRate = 1.5f;
+    /// <summary>Camera speed (m/s) at which the streak is at its whole amount; slower, a share of it, and none standing still.</summary>
+    public float fullStreakSpeed = 25f;
 
     /// <summary>Below this the pass is not run at all.</summary>
     public const float VisibleThreshold = 0.01f;
-    // A camera jumping more than this plus a few times its last step in one frame was cut, not moved.
-    const float CutSlack = 3f, CutFactor = 3f;
+    // A camera jumping more than this plus a few times its last step (or than the fastest racer
+    // goes in the frame) was cut, not moved; so was one turning further than this in a frame.
+    const float CutSlack = 3f, CutFactor = 3f, FastestCamera = 120f;
+    static readonly float CutTurnCos = MathF.Cos(40f * MathF.PI / 180f);
 
     public float EffectiveAmount => Math.Clamp(float.IsFinite(blurAmount) ? blurAmount : 0f, 0f, 0.92f);
 
@@ -36,7 +40,7 @@ public sealed class MotionBlur : Behaviour
     public int Cuts { get; private set; }
 
     bool tracking;
-    Vector3 lastPosition;
+    Vector3 lastPosition, lastForward;
     float lastStep, sinceCut;
     int lastFrame;
 
@@ -54,8 +58,13 @@ public sealed class MotionBlur : Behaviour
     /// Steps the streak for a frame drawn from <paramref name="cameraPosition"/>; frame numbers
     /// that do not follow on (the camera was off in between) count as a cut. Returns the streak.
     /// </summary>
-    public float Advance(Vector3 cameraPosition, float dt, int frame)
+    public float Advance(Vector3 cameraPosition, float dt, int frame) => Advance(cameraPosition, Vector3.Zero, dt, frame);
+
+    /// <summary>As the other overload, also taking a sudden turn of the view (<paramref name="cameraForward"/>; zero when unknown) for a cut.</summary>
+    public float Advance(Vector3 cameraPosition, Vector3 cameraForward, float dt, int frame)
     {
+        bool turned = tracking && cameraForward != Vector3.Zero && lastForward != Vector3.Zero && Vector3.Dot(cameraForward, lastForward) < CutTurnCos;
+        lastForward = cameraForward;
         if (!float.IsFinite(cameraPosition.X + cameraPosition.Y + cameraPosition.Z))
         {
             Cut();
@@ -64,7 +73,8 @@ public sealed class MotionBlur : Behaviour
         if (tracking)
         {
             float step = Vector3.Distance(cameraPosition, lastPosition);
-            if (frame != lastFrame + 1 || step > CutSlack + CutFactor * lastStep) Cut();
+            float plausible = CutSlack + MathF.Max(CutFactor * lastStep, FastestCamera * (float.IsFinite(dt) ? Math.Max(dt, 0f) : 0f));
+            if (turned || frame != lastFrame + 1 || step > plausible) Cut();
             else
             {
                 if (step > 1e-4f) Heading = (cameraPosition - lastPosition) / step;
@@ -80,14 +90,18 @@ public sealed class MotionBlur : Behaviour
             Streak = 0f;
             return 0f;
         }
+        var previous = lastPosition;
         lastPosition = cameraPosition;
         lastFrame = frame;
         if (!(dt > 0f) || !float.IsFinite(dt)) return Streak;
         sinceCut += dt;
         float ramp = recoverSeconds > 0f ? Math.Clamp(sinceCut / recoverSeconds, 0f, 1f) : 1f;
-        float target = EffectiveAmount * ramp;
-        // Eased, so the amount switching on at speed does not pop in; a lower target is met at once.
-        Streak = target < Streak ? target : Math.Min(target, Streak + followRate * dt);
+        float speed = Vector3.Distance(cameraPosition, previous) / dt;
+        float share = fullStreakSpeed > 0f ? Math.Clamp(speed / fullStreakSpeed, 0f, 1f) : 1f;
+        float target = EffectiveAmount * ramp * share;
+        // Eased both ways, so the amount switching at speed never pops; it dies down faster than it builds.
+        float rate = (target < Streak ? 3f * followRate : followRate) * dt;
+        Streak = target < Streak ? Math.Max(target, Streak - rate) : Math.Min(target, Streak + rate);
         return Streak;
     }
 }
