@@ -32,7 +32,8 @@ public class StartLights : MonoBehaviour
     /// <summary>The state of lamp <paramref name="index"/> given how many are red and whether the start is on show.</summary>
     public static Lamp StateOf(int index, int red, bool green) => green ? Lamp.Green : index < red ? Lamp.Red : Lamp.Off;
 
-    public override void Update()
+    // After the countdown routine has stepped, so the lamps change on the frame the number does.
+    public override void LateUpdate()
     {
         if (shown.Length != lamps.Length)
         {
