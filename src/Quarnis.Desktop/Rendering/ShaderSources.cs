@@ -367,7 +367,7 @@ internal static class ShaderSources
             float w = smoothstep(0.3, 0.95, r) * u_amount;
             if (w < 0.004) { fragColor = vec4(c, 1.0); return; }
             int taps = u_extra > 0.5 ? 12 : 6;
-            vec2 span = -d * (w * 0.55);
+            vec2 span = -d * (w * 0.4);
             float j = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             vec3 sum = c;
             for (int i = 0; i < taps; i++)
