@@ -364,9 +364,9 @@ internal static class ShaderSources
             vec3 c = texture(u_source, uv).rgb;
             vec2 d = uv - u_texel;
             float r = length(d * vec2(u_aspect, 1.0));
-            float w = smoothstep(0.3, 0.95, r) * u_amount;
+            float w = smoothstep(0.4, 1.0, r) * u_amount;
             if (w < 0.004) { fragColor = vec4(c, 1.0); return; }
-            int taps = u_extra > 0.5 ? 12 : 6;
+            int taps = u_extra > 0.5 ? 8 : 4;
             vec2 span = -d * (w * 0.4);
             float j = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             vec3 sum = c;
