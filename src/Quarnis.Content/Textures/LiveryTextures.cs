@@ -35,7 +35,9 @@ public static class LiveryTextures
     public const float FrontY0 = 0.3f, FrontY1 = 1.2f;
 
     // Suit palette cells.
-    public static readonly Region SuitMain = new(0, 0, 128, 32);
+    public static readonly Region SuitMain = new(0, 0, 64, 32);
+    /// <summary>The race number on the rider's back, a plate like the bike's.</summary>
+    public static readonly Region SuitNumber = new(64, 0, 64, 32);
     public static readonly Region SuitTrim = new(0, 32, 128, 32);
     public static readonly Region Helmet = new(0, 64, 128, 32);
     public static readonly Region Glove = new(0, 96, 32, 32);
@@ -292,6 +294,7 @@ public static class LiveryTextures
         Fill(image, Boot, Color.FromHex("#2A2D33"));
         Fill(image, Visor, Color.FromHex("#14161A"));
         Fill(image, new Region(96, 96, 32, 32), l.suitTrim);
+        PaintPlate(image, l, SuitNumber);
         return image;
     }
 

@@ -254,6 +254,38 @@ public static class TrackBuilder
             if (spot.Kind != SceneryCatalog.Gantry) go.transform.localScale = new Vector3(spot.Scale);
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
+            if (spot.Kind == SceneryCatalog.Gantry) StartLamps(go);
         }
+    }
+
+    /// <summary>Lamp colours of the start gantry: dark glass, red for the count, green for the start.</summary>
+    public static readonly Color LampOff = Color.FromHex("#2A1614"), LampRed = Color.FromHex("#FF2A1A"), LampGreen = Color.FromHex("#3BE060");
+
+    /// <summary>
+    /// Five lamps over the gantry's painted ones, showing through both faces of the beam, and the
+    /// <see cref="StartLights"/> that switches them with the countdown. One mesh and three shared
+    /// materials, so they draw as one instanced batch whatever they show.
+    /// </summary>
+    static void StartLamps(GameObject gantry)
+    {
+        static Material Unlit(string name, Color c) => new(Shader.Find("Unlit/Color")!) { name = name, color = c };
+        var lights = gantry.AddComponent<StartLights>();
+        lights.offMaterial = Unlit("Start Lamp Off", LampOff);
+        lights.redMaterial = Unlit("Start Lamp Red", LampRed);
+        lights.greenMaterial = Unlit("Start Lamp Green", LampGreen);
+        var cube = PrimitiveMesh.Cube(1f);
+        float clear = SceneryPlanner.GantryClearHeight;
+        var lamps = new MeshRenderer[5];
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            var lamp = Child(gantry, "Start Lamp " + (i + 1));
+            // Just larger than the painted lamp and through the beam, so it covers that one from every side.
+            lamp.transform.localPosition = new Vector3((i - 2f) * 1.2f, clear + 0.75f, 0f);
+            lamp.transform.localScale = new Vector3(0.76f, 0.76f, 1.26f);
+            lamp.AddComponent<MeshFilter>().sharedMesh = cube;
+            lamps[i] = lamp.AddComponent<MeshRenderer>();
+            lamps[i].sharedMaterial = lights.offMaterial;
+        }
+        lights.lamps = lamps;
     }
 }

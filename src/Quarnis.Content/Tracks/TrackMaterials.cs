@@ -28,9 +28,12 @@ public sealed class TrackMaterials
         if (drawn.TryGetValue(slot, out var m)) return m;
         m = slot switch
         {
-            nameof(RoadSurface.Asphalt) => Surface(slot, style.Asphalt, "Asphalt" + PaletteName(style.Environment)),
-            nameof(RoadSurface.Concrete) => Surface(slot, style.Concrete, null),
-            nameof(RoadSurface.Cobbles) => Surface(slot, style.Cobbles, null),
+            nameof(RoadSurface.Asphalt) => Surface(slot, style.Asphalt, AsphaltTexture),
+            // Concrete and cobbled stretches are the same dark road with a faint cast of their
+            // own: their palette colours alone, untextured, read as pale blocks beside the
+            // asphalt at every change of surface, and the road must stay the darkest thing.
+            nameof(RoadSurface.Concrete) => RoadTint(slot, style.Concrete),
+            nameof(RoadSurface.Cobbles) => RoadTint(slot, style.Cobbles),
             nameof(RoadSurface.Dirt) => Surface(slot, style.Dirt, "Dirt"),
             // One red and one white stripe per texture repeat, a pair every 2.5 m.
             TrackSurfaces.Kerb => Surface(slot, style.KerbRed, "Kerb", new Vector2(RoadBuilder.TextureLength / 2.5f, 1f)),
@@ -47,6 +50,28 @@ public sealed class TrackMaterials
         drawn[slot] = m;
         return m;
     }
+
+    string AsphaltTexture => "Asphalt" + PaletteName(style.Environment);
+
+    /// <summary>How far a road surface's own colour may pull the asphalt towards it.</summary>
+    public const float RoadTintShare = 0.12f;
+
+    /// <summary>
+    /// A road surface other than asphalt: the asphalt's texture under a tint that moves its
+    /// average a small share of the way to the surface's palette colour.
+    /// </summary>
+    Material RoadTint(string name, Color own)
+    {
+        var m = Surface(name, style.Asphalt, AsphaltTexture);
+        var a = style.Asphalt;
+        var target = Color.Lerp(a, own, RoadTintShare);
+        // The texture averages the asphalt colour, so the tint is the ratio of the two.
+        var tint = new Color(Ratio(target.r, a.r), Ratio(target.g, a.g), Ratio(target.b, a.b), 1f);
+        m.color = m.mainTexture is null ? target : tint;
+        return m;
+    }
+
+    static float Ratio(float to, float from) => from > 0.01f ? to / from : 1f;
 
     Material Surface(string name, Color colour, string? texture, Vector2? scale = null)
     {

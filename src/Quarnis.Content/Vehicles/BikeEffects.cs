@@ -30,6 +30,56 @@ public static class BikeEffects
         return flame;
     }
 
+    static Material? shadow, glow;
+
+    /// <summary>A round patch, opaque in the middle and fading smoothly to nothing at the rim.</summary>
+    public static PixelImage SoftDisc(int size = 64, float core = 0.35f)
+    {
+        var image = new PixelImage(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float t = Math.Clamp((r - core) / (1f - core), 0f, 1f);
+                float a = 1f - t * t * (3f - 2f * t);
+                image.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        return image;
+    }
+
+    static Texture2D? disc;
+    static Texture2D Disc() => disc ? disc! : disc = SoftDisc().ToTexture2D("Soft Disc", TextureWrapMode.Clamp);
+
+    /// <summary>The racers' contact shadow: a soft dark patch, blended, shared by every bike.</summary>
+    public static Material ContactShadowMaterial()
+    {
+        if (shadow) return shadow!;
+        shadow = new Material(Shader.Find("Unlit/Transparent")!) { name = "Contact Shadow", mainTexture = Disc(), color = new Color(0.02f, 0.02f, 0.03f, 0.8f) };
+        return shadow;
+    }
+
+    /// <summary>
+    /// The brake lamp's glow: a small soft red halo just behind the lamp, facing back, drawn in
+    /// the depth test like any surface, so it never lights the road or shows through a wall.
+    /// </summary>
+    public static GameObject BrakeGlow(Transform parent, Vector3 localPosition, Vector2 size)
+    {
+        if (!glow)
+            glow = new Material(Shader.Find("Unlit/Transparent")!) { name = "Brake Glow", mainTexture = Disc(), color = new Color(1f, 0.2f, 0.12f, 0.55f) };
+        var go = new GameObject("Brake Glow");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        go.transform.localScale = new Vector3(size.X, size.Y, 1f);
+        go.AddComponent<MeshFilter>().sharedMesh = halo ??= PrimitiveMesh.Quad(1f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = glow;
+        r.castShadows = false;
+        return go;
+    }
+
+    static Mesh? halo;
+
     /// <summary>A dust or smoke puff template that rises, grows and fades.</summary>
     public static ParticleSystem Puff(string name, Color colour, float size, float lifetime, float rise, float gravity = 0f)
     {

@@ -156,15 +156,14 @@ public static class BikeModel
         parts.leftPeg = Child(c, "Left Peg", new(-0.21f, 0.43f, -0.13f)).transform;
         parts.rightPeg = Child(c, "Right Peg", new(0.21f, 0.43f, -0.13f)).transform;
 
-        // Brake lights: a bright lamp and a red glow on the road behind, shown while braking.
+        // Brake lights: a bright lamp and a small halo round it, shown while braking. No point
+        // light: without shadows it lit the road as a wide disc and shone through walls, and
+        // every pixel near a braking bike paid for it.
         var brake = Child(c, "Brake Lights", Vector3.Zero);
         parts.brakeLights = brake;
         Draw(Child(brake.transform, "Brake Lamp", Vector3.Zero), new LowPolyMesh().Box(new(0f, 0.99f, -0.875f), new(0.13f, 0.055f, 0.02f)).Build("Brake Lamp"), m.brakeLight);
-        var glow = Child(brake.transform, "Brake Glow", new(0f, 0.95f, -1.0f)).AddComponent<Light>();
-        glow.type = LightType.Point;
-        glow.color = Color.FromHex("#FF3020");
-        glow.intensity = 1.4f;
-        glow.range = 3.5f;
+        // The quad faces -Z, backwards, towards whoever follows.
+        BikeEffects.BrakeGlow(brake.transform, new(0f, 0.99f, -0.9f), new(0.42f, 0.26f));
 
         // Nitro: flames out of the exhaust, each child an emitter.
         var nitro = Child(c, "Nitro", new(0.19f, 0.5f, -0.88f));

@@ -146,6 +146,7 @@ public static class BikeTemplates
         var bike = root.AddComponent<Motorbike_Controller>();
         root.AddComponent<Statistics>().racerDetails = new RacerDetails { racerName = livery.name, vehicleName = livery.model };
         root.AddComponent<ProgressTracker>();
+        root.AddComponent<ContactShadow>().material = BikeEffects.ContactShadowMaterial();
 
         // The shape the bike meets others with: below the root, so respawn layer changes reach it,
         // and not on the leaning chassis, so it never has to be rebuilt.

@@ -8,14 +8,14 @@ namespace Quarnis.Content.Vehicles;
 public static class BikeTextures
 {
     static readonly Dictionary<BikeLivery, Texture2D> bodies = new();
-    static readonly Dictionary<(Color, Color, Color), Texture2D> suits = new();
+    static readonly Dictionary<(Color, Color, Color, int), Texture2D> suits = new();
     static readonly Dictionary<(RimStyle, Color, Color), Texture2D> rims = new();
 
     public static Texture2D Body(BikeLivery livery) =>
         Get(bodies, livery, () => LiveryTextures.Body(livery).ToTexture2D("Livery " + livery.name + " " + Hex(livery.primary), TextureWrapMode.Clamp));
 
     public static Texture2D Suit(BikeLivery livery) =>
-        Get(suits, (livery.suit, livery.suitTrim, livery.helmet), () => LiveryTextures.Suit(livery).ToTexture2D("Suit " + livery.name, TextureWrapMode.Clamp));
+        Get(suits, (livery.suit, livery.suitTrim, livery.helmet, livery.number), () => LiveryTextures.Suit(livery).ToTexture2D("Suit " + livery.name, TextureWrapMode.Clamp));
 
     public static Texture2D Rim(RimStyle style, Color metal, Color stripe) =>
         Get(rims, (style, metal, stripe), () => LiveryTextures.Rim(style, metal, stripe).ToTexture2D("Rim " + style + " " + Hex(metal) + " " + Hex(stripe), TextureWrapMode.Clamp));

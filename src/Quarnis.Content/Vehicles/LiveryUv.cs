@@ -51,6 +51,21 @@ public static class LiveryUv
     static Vector2 Cell(LiveryTextures.Region r) =>
         new((r.x + r.w * 0.5f) / LiveryTextures.SuitSize, 1f - (r.y + r.h * 0.5f) / LiveryTextures.SuitSize);
 
+    /// <summary>
+    /// A box on the rider's back centred at <paramref name="centre"/> (width and height
+    /// <paramref name="size"/>): its face looking back carries the race number, reading the right
+    /// way round from behind; the rest is the suit's trim.
+    /// </summary>
+    public static Func<Vector3, Vector3, Vector2> BackNumber(Vector3 centre, Vector2 size) => (p, n) =>
+    {
+        if (n.Z > -0.5f) return SuitTrim;
+        var r = LiveryTextures.SuitNumber;
+        float u = Mathf.Clamp01((p.X - centre.X) / size.X + 0.5f);
+        float v = Mathf.Clamp01((centre.Y - p.Y) / size.Y + 0.5f);
+        float x = r.x + 1f + u * (r.w - 2f), y = r.y + 1f + v * (r.h - 2f);
+        return new Vector2(x / LiveryTextures.SuitSize, 1f - y / LiveryTextures.SuitSize);
+    };
+
     /// <summary>The suit palette's cells, as the rider's pieces read them.</summary>
     public static readonly Vector2 SuitMain = Cell(LiveryTextures.SuitMain);
     public static readonly Vector2 SuitTrim = Cell(LiveryTextures.SuitTrim);

@@ -64,6 +64,9 @@ public static class RiderModel
         return root;
     }
 
+    static readonly Vector3 BackPlate = new(0f, 0.15f, -0.12f);
+    static readonly Vector2 BackPlateSize = new(0.28f, 0.2f);
+
     static Mesh? Piece(HumanBodyBones role)
     {
         var m = new LowPolyMesh();
@@ -75,6 +78,8 @@ public static class RiderModel
             case HumanBodyBones.Spine:
                 m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.32f, 0.21f), new(0f, 0.28f, 0f), new(0.37f, 0.23f));
                 m.WithUv(LiveryUv.SuitTrim).TaperY(new(0f, 0.08f, 0.1f), new(0.12f, 0.04f), new(0f, 0.26f, 0.11f), new(0.14f, 0.04f));
+                // The race number on a plate across the back, what a rider following sees first.
+                m.WithUv(LiveryUv.BackNumber(BackPlate, BackPlateSize)).Box(BackPlate, new(BackPlateSize.X, BackPlateSize.Y, 0.02f));
                 break;
             case HumanBodyBones.Chest:
                 m.WithUv(LiveryUv.SuitMain).TaperY(new(0f, 0f, 0f), new(0.37f, 0.23f), new(0f, 0.2f, 0f), new(0.44f, 0.22f));

@@ -13,7 +13,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public readonly int toSun, sunColor, ambient, cameraPos, fog, fogColor;
     public readonly int lightCount, lightPos, lightColor, lightDir;
     public readonly int horizon, zenith, ground, exponent, inverseViewRotationProjection;
-    public readonly int amount, extra, texel;
+    public readonly int amount, extra, texel, aspect;
     /// <summary>Which camera pass last set this program's per-camera values.</summary>
     public int passStamp = -1;
 
@@ -53,6 +53,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         amount = Loc("u_amount");
         extra = Loc("u_extra");
         texel = Loc("u_texel");
+        aspect = Loc("u_aspect");
 
         // Samplers read fixed texture units.
         Rlgl.EnableShader(id);

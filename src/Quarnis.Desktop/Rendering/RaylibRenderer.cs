@@ -16,7 +16,7 @@ namespace Quarnis.Desktop;
 /// means culling GL_FRONT, and a mirrored view (a reflection camera) swaps that again.
 /// </para>
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     const int CullGlFront = 0, CullGlBack = 1;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
@@ -33,8 +33,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int[] subStart = new int[1], subCount = new int[1];
 
     RlTarget scene;
-    readonly RlTarget[] history = new RlTarget[1];
-    bool historyValid;
     bool sceneDrawn;
     MotionBlur? frameBlur;
 
@@ -116,6 +114,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginDrawing();
         sceneDrawn = false;
         frameBlur = null;
+        blurCamera = null;
     }
 
     public void EndCameras()
@@ -161,49 +160,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         Raylib.EndTextureMode();
-        for (int i = 0; i < history.Length; i++)
-        {
-            if (history[i].Id != 0) Raylib.UnloadRenderTexture(history[i]);
-            history[i] = default;
-        }
-        historyValid = false;
     }
 
     /// <summary>
-    /// The 3D picture onto the window. With motion blur the picture is blended into the older
-    /// frames, older = mix(picture, older, amount), and the window shows that; without, the
-    /// picture itself. Same-size pictures are copied straight, others stretched by a pass.
+    /// The 3D picture onto the window: through the motion blur's pass while its streak shows,
+    /// else the picture itself. Same-size pictures are copied straight, others stretched by a pass.
     /// </summary>
     void Composite()
     {
         int sw = scene.Texture.Width, sh = scene.Texture.Height;
         var shown = scene;
-        float amount = frameBlur is { } mb && QualitySettings.motionBlur ? mb.EffectiveAmount : 0f;
-        if (amount > 0.001f)
-        {
-            ref var older = ref history[0];
-            if (older.Id == 0)
-            {
-                older = Raylib.LoadRenderTexture(sw, sh);
-                Raylib.SetTextureFilter(older.Texture, Raylib_cs.TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(older.Texture, Raylib_cs.TextureWrap.Clamp);
-                historyValid = false;
-            }
-            Raylib.BeginTextureMode(older);
-            FullScreenState();
-            SetState(blend: 1, depthWrite: false, cull: -1);
-            Rlgl.EnableShader(blur.id);
-            GpuProgram.Float(blur.amount, historyValid ? amount : 0f);
-            GpuProgram.Float(blur.extra, frameBlur!.extraBlur ? 1f : 0f);
-            GpuProgram.Vec2(blur.texel, new Vector2(1f / sw, 1f / sh));
-            Bind(0, scene.Texture.Id);
-            FullScreenTriangle();
-            Raylib.EndTextureMode();
-            RestoreState();
-            historyValid = true;
-            shown = older;
-        }
-        else historyValid = false;
+        if (CompositeStreak(sw, sh)) return;
 
         if (sw == Raylib.GetRenderWidth() && sh == Raylib.GetRenderHeight())
         {
@@ -260,7 +227,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             scale = scene.Texture.Width / (float)Math.Max(1, Screen.width);
             sceneDrawn = true;
             var mb = camera.GetComponent<MotionBlur>();
-            if (mb is not null && mb.isActiveAndEnabled) frameBlur = mb;
+            if (mb is not null && mb.isActiveAndEnabled)
+            {
+                frameBlur = mb;
+                blurCamera = camera;
+            }
         }
         currentTargetTexture = target.Texture.Id;
         var r = camera.pixelRect;
@@ -758,6 +729,5 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         blur.Dispose();
         if (emptyVao != 0) Rlgl.UnloadVertexArray(emptyVao);
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
-        foreach (var h in history) if (h.Id != 0) Raylib.UnloadRenderTexture(h);
     }
 }

@@ -345,7 +345,10 @@ internal static class ShaderSources
         void main() { fragColor = vec4(texture(u_source, v_ndc * 0.5 + 0.5).rgb, 1.0); }
         """;
 
-    // Blended over the older frames (alpha blending, in place): older = mix(current, older, amount).
+    // Speed blur from the picture alone: each pixel averages the picture along the line towards
+    // the point the camera heads for (u_texel carries it, in texture coordinates), over a length
+    // growing with the distance from it, so the middle stays sharp and the edges streak. The taps
+    // start at a different offset each pixel, which turns the steps between them into fine grain.
     public const string MotionBlur = """
         #version 330
         in vec2 v_ndc;
@@ -353,18 +356,23 @@ internal static class ShaderSources
         uniform float u_amount;
         uniform float u_extra;
         uniform vec2 u_texel;
+        uniform float u_aspect;
         out vec4 fragColor;
         void main()
         {
             vec2 uv = v_ndc * 0.5 + 0.5;
-            vec3 cur = texture(u_source, uv).rgb;
-            if (u_extra > 0.5)
-            {
-                // Softer: each frame goes into the trail slightly spread.
-                cur = 0.5 * cur + 0.125 * (texture(u_source, uv + vec2(u_texel.x, 0.0)).rgb + texture(u_source, uv - vec2(u_texel.x, 0.0)).rgb
-                                         + texture(u_source, uv + vec2(0.0, u_texel.y)).rgb + texture(u_source, uv - vec2(0.0, u_texel.y)).rgb);
-            }
-            fragColor = vec4(cur, 1.0 - u_amount);
+            vec3 c = texture(u_source, uv).rgb;
+            vec2 d = uv - u_texel;
+            float r = length(d * vec2(u_aspect, 1.0));
+            float w = smoothstep(0.4, 1.0, r) * u_amount;
+            if (w < 0.004) { fragColor = vec4(c, 1.0); return; }
+            int taps = u_extra > 0.5 ? 8 : 4;
+            vec2 span = -d * (w * 0.4);
+            float j = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            vec3 sum = c;
+            for (int i = 0; i < taps; i++)
+                sum += texture(u_source, uv + span * ((float(i) + j) / float(taps))).rgb;
+            fragColor = vec4(sum / float(taps + 1), 1.0);
         }
         """;
 }

@@ -66,7 +66,9 @@ public class BikeTemplateTests : BikeTest
         }
         Assert.True(Mine(bike.chassis?.transform) && Mine(bike.handlebars?.transform) && Mine(bike.brakelightGroup?.transform));
         Assert.True(bike.handlebars!.transform.IsChildOf(bike.chassis!.transform));
-        Assert.NotNull(bike.brakelightGroup!.GetComponentInChildren<Light>(true));
+        // The glow is a surface in the depth test, not a light that would reach the road and through walls.
+        Assert.Null(bike.brakelightGroup!.GetComponentInChildren<Light>(true));
+        Assert.NotNull(bike.brakelightGroup.transform.Find("Brake Glow")?.GetComponent<MeshRenderer>());
         Assert.True(Mine(bike.nitroGroup?.transform));
         var flames = Enumerable.Range(0, bike.nitroGroup!.transform.childCount).Select(i => bike.nitroGroup.transform.GetChild(i).GetComponent<ParticleSystem>()).ToList();
         Assert.NotEmpty(flames);

@@ -55,6 +55,56 @@ public class CountdownTests : GameTest
     }
 
     [Fact]
+    public void The_start_lamps_light_red_one_by_one_through_the_count_turn_green_at_go_and_then_go_out()
+    {
+        StartLights lights = null!;
+        Material off = new(Shader.Find("Unlit/Color")!), red = new(Shader.Find("Unlit/Color")!), green = new(Shader.Find("Unlit/Color")!);
+        var track = TestTrack.Load(new TestTrack.Options
+        {
+            configure = _ =>
+            {
+                lights = new GameObject("Gantry").AddComponent<StartLights>();
+                (lights.offMaterial, lights.redMaterial, lights.greenMaterial) = (off, red, green);
+                lights.lamps = Enumerable.Range(0, 5).Select(i => new GameObject("Lamp " + i).AddComponent<MeshRenderer>()).ToArray();
+            },
+        });
+        // What the lamps show each time the countdown text changes, and a while after.
+        string Lamps() => string.Concat(lights.lamps.Select(l => l.sharedMaterial == red ? 'R' : l.sharedMaterial == green ? 'G' : l.sharedMaterial == off ? '.' : '?'));
+        var seen = new List<(string text, string lamps)>();
+        string last = "-";
+        for (int frame = 0; frame < 15 * 60; frame++)
+        {
+            runtime.Tick(1f / 60f);
+            string now = track.ui!.racingUI.countdown?.text ?? "";
+            if (now != last)
+            {
+                seen.Add((now, Lamps()));
+                last = now;
+            }
+            if (frame == 60) Assert.Equal(".....", Lamps()); // on the grid, before the count
+        }
+        Assert.Equal([("", "....."), ("3", "R...."), ("2", "RRR.."), ("1", "RRRRR"), ("GO!", "GGGGG"), ("", "GGGGG")], seen);
+        Assert.True(track.rm.raceStarted);
+        // Out a few seconds into the race, and they stay out.
+        Assert.Equal(".....", Lamps());
+        Seconds(5f);
+        Assert.Equal(".....", Lamps());
+    }
+
+    [Theory]
+    [InlineData(0f, 3, 0)]
+    [InlineData(0.59f, 3, 0)]
+    [InlineData(0.6f, 3, 1)]
+    [InlineData(2.99f, 3, 4)]
+    [InlineData(3f, 3, 5)]
+    [InlineData(9f, 3, 5)]
+    [InlineData(0.5f, 1, 2)]
+    [InlineData(1f, 0, 5)]      // no count at all: every lamp by the first second
+    [InlineData(float.NaN, 3, 0)]
+    public void Red_lamps_are_spread_evenly_over_the_count(float elapsed, int countFrom, int red) =>
+        Assert.Equal(red, StartLights.RedCount(elapsed, countFrom, 5));
+
+    [Fact]
     public void Nobody_is_controllable_before_go_although_the_state_is_already_racing()
     {
         var track = TestTrack.Load();
