@@ -354,6 +354,7 @@ public partial class MenuManager : MonoBehaviour
 
     public void Play()
     {
+        RaceFirstFrame.PlayPressed = System.Diagnostics.Stopwatch.GetTimestamp();
         PlaySound("mainButton");
         state = State.Loading;
         UpdateUI();
@@ -401,6 +402,10 @@ public partial class MenuManager : MonoBehaviour
             ReturnFromFailedLoad(); // the scene does not exist; the choice is stored all the same
             yield break;
         }
+        // The loading panel covers the showroom. Drawing it under there anyway took most of each
+        // loading frame on a software renderer, and the build waits a frame between its stages.
+        var showroom = Camera.main;
+        if (showroom != null) showroom.enabled = false;
         while (!async.isDone)
         {
             if (loadingBar != null) loadingBar.fillAmount = async.progress;
@@ -412,6 +417,7 @@ public partial class MenuManager : MonoBehaviour
     // A load that cannot start would leave the player on the loading screen for good.
     void ReturnFromFailedLoad()
     {
+        RaceFirstFrame.PlayPressed = 0;
         state = State.TrackSelect;
         UpdateUI();
     }
