@@ -91,7 +91,7 @@ public sealed class MenuGamepadTests : IDisposable
         Pad(GamepadButton.DpadRight, GamepadButton.A);
         Assert.Equal(red.name, Focused);
         var body = menu.menuVehicles[1].vehicleBody!;
-        Assert.Same(BikeCatalog.ColourTexture(1, red.ID), body.mainTexture);
+        Assert.Same(BikeCatalog.ColourTexture(red.ID, 1), body.mainTexture);
         // Down the swatch rows to the button row.
         for (int i = 0; i < 6 && Focused != "Buy"; i++) Pad(GamepadButton.DpadDown);
         Assert.Equal("Buy", Focused);
@@ -135,7 +135,7 @@ public sealed class MenuGamepadTests : IDisposable
         // The race rides the bought bike in the bought paint.
         runtime.RunFrames(3, Dt);
         Assert.Equal(1, PlayerPrefs.GetInt(PreferenceKeys.MVehicleIndex));
-        Assert.Same(BikeCatalog.ColourTexture(1, red.ID), RaceManager.instance!.BikeMaterial!.mainTexture);
+        Assert.Same(BikeCatalog.ColourTexture(red.ID, 1), RaceManager.instance!.BikeMaterial!.mainTexture);
         Assert.Equal(wallet, PlayerPrefs.GetInt(PreferenceKeys.Currency));
     }
 }
