@@ -402,16 +402,24 @@ public partial class MenuManager : MonoBehaviour
             ReturnFromFailedLoad(); // the scene does not exist; the choice is stored all the same
             yield break;
         }
-        // The loading panel covers the showroom. Drawing it under there anyway took most of each
-        // loading frame on a software renderer, and the build waits a frame between its stages.
-        var showroom = Camera.main;
-        if (showroom != null) showroom.enabled = false;
+        StopDrawingShowroom();
         while (!async.isDone)
         {
             if (loadingBar != null) loadingBar.fillAmount = async.progress;
             yield return null;
         }
         if (loadingBar != null) loadingBar.fillAmount = 1f;
+    }
+
+    /// <summary>
+    /// For a race loading behind the loading panel, which covers the showroom: drawing it under
+    /// there anyway took most of each loading frame on a software renderer, and the scene build
+    /// waits a frame between its stages.
+    /// </summary>
+    public static void StopDrawingShowroom()
+    {
+        var showroom = Camera.main;
+        if (showroom != null) showroom.enabled = false;
     }
 
     // A load that cannot start would leave the player on the loading screen for good.
