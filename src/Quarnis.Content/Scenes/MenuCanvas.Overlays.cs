@@ -18,6 +18,7 @@ public static partial class MenuCanvas
         var dim = UI.CreateImage(overlay, new Color(0f, 0f, 0f, 0.55f), "Prompt");
         UI.RectOf(dim.gameObject).Stretch();
         var card = Card(dim.transform, "Prompt Card", Centre, Vector2.Zero, new Vector2(940f, 440f));
+        card.color = ModalCard;
         var c = card.transform;
         menu.promptTitle = Label(c, "Prompt Title", "", 48, TextAnchor.MiddleCenter, Top, new Vector2(0f, -40f), new Vector2(860f, 70f), UI.Amber, bold: true);
         menu.promptText = Label(c, "Prompt Text", "", 34, TextAnchor.MiddleCenter, Top, new Vector2(0f, -130f), new Vector2(860f, 140f));
@@ -49,6 +50,11 @@ public static partial class MenuCanvas
         spinner.raycastTarget = false;
         Place(spinner, Centre, new Vector2(0f, 150f), new Vector2(80f, 80f));
         spinner.gameObject.AddComponent<Rotate>();
+        // A filled image draws as a pie; a hole of the panel's colour (over the cleared window) makes it a ring.
+        var hole = UI.CreateImage(spinner.transform, new Color(0.046f, 0.055f, 0.064f, 1f), "Spinner Hole");
+        hole.cornerRadius = 28f;
+        hole.raycastTarget = false;
+        UI.RectOf(hole.gameObject).Stretch(12f, 12f, 12f, 12f);
         Label(p, "Loading Title", "LOADING", 84, TextAnchor.MiddleCenter, Centre, new Vector2(0f, 30f), new Vector2(900f, 110f), bold: true);
 
         var hint = Label(p, "Hint", "", 36, TextAnchor.MiddleCenter, Bottom, new Vector2(0f, 280f), new Vector2(1400f, 56f));

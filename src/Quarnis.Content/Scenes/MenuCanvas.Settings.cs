@@ -75,6 +75,7 @@ public static partial class MenuCanvas
         var dim = UI.CreateImage(overlay, new Color(0f, 0f, 0f, 0.55f), "Controls Page");
         UI.RectOf(dim.gameObject).Stretch();
         var card = Card(dim.transform, "Controls Card", Centre, Vector2.Zero, new Vector2(1240f, 800f));
+        card.color = ModalCard; // over the main screen's title and buttons, which must not read through it
         var c = card.transform;
         Label(c, "Title", "CONTROLS", 56, TextAnchor.MiddleLeft, TopLeft, new Vector2(50f, -30f), new Vector2(600f, 70f), UI.Amber, bold: true);
         Label(c, "Keyboard Head", "KEYBOARD", 24, TextAnchor.MiddleLeft, TopLeft, new Vector2(470f, -110f), new Vector2(360f, 36f), Muted, bold: true);

@@ -5,7 +5,8 @@ namespace Quarnis.Content.Scenes;
 /// on one canvas (a title and the wallet at the top, the price line and padlock at the top
 /// centre, the arrows at the bottom corners of the bike), the prompt and the controls page on
 /// a second, over them, and the full-screen fade on a third, over everything. Screens keep
-/// clear of a band 935 units high and 1660 wide, so 21:9 and 4:3 windows show them whole.
+/// clear of a band 1080 units high and 1660 wide: 4:3 windows are 1660 wide, and
+/// <see cref="MenuCanvasFit"/> keeps wider-than-16:9 ones 1080 tall.
 /// </summary>
 public static partial class MenuCanvas
 {
@@ -18,6 +19,8 @@ public static partial class MenuCanvas
     static readonly Vector2 Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
     static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f);
     static readonly Color Muted = new(0.78f, 0.8f, 0.84f, 1f);
+    /// <summary>The card of a page over a screen: darker than a screen's own cards.</summary>
+    static readonly Color ModalCard = new(0.03f, 0.035f, 0.045f, 0.9f);
 
     /// <summary>The controls page, opened from the main and settings screens; set by <see cref="Build"/>.</summary>
     public sealed record Canvases(Canvas Screens, Canvas Overlay, Canvas Fade, GameObject ControlsPage, ReplayBrowser Replays);
@@ -48,6 +51,7 @@ public static partial class MenuCanvas
         BuildLoading(menu, overlay.transform);
         BuildFade(menu, fade.transform);
 
+        screens.gameObject.AddComponent<MenuCanvasFit>().canvases.AddRange([screens, overlay, fade]);
         var back = screens.gameObject.AddComponent<MenuBackKey>();
         back.menu = menu;
         back.controlsPage = controls;
@@ -57,7 +61,7 @@ public static partial class MenuCanvas
     static Canvas Root(string name, int order)
     {
         var c = UI.CreateCanvas(name, order);
-        c.matchWidthOrHeight = RaceCanvas.MatchWidthOrHeight;
+        c.matchWidthOrHeight = MenuCanvasFit.MatchFor(Quarnis.Platform.Screen.width, Quarnis.Platform.Screen.height);
         return c;
     }
 

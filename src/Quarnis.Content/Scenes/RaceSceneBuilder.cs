@@ -73,6 +73,7 @@ public static class RaceSceneBuilder
         lm.MainContainer = race.MainContainer;
         lm.RaceMObj = race.Manager;
         lm.MiniCamera = race.MinimapCamera;
+        new GameObject("Race First Frame").AddComponent<RaceFirstFrame>();
 
         var times = new RaceSceneContent.BuildTimes
         {

@@ -59,6 +59,13 @@ public static class ReplayLauncher
         player.recording = replay;
         player.templates.AddRange(rm.opponentCars);
         if (rm.playerCar != null) player.templates.Add(rm.playerCar);
+        // The bike the player rode then, not the one chosen now.
+        if (replay.Racers.Find(r => r.IsPlayer) is { } me && BikeCatalog.At(me.Bike) is not null)
+        {
+            player.playerBody = me.Paint >= 0 ? BikeCatalog.ColourTexture(me.Paint, me.Bike) : BikeCatalog.BodyTexture(me.Bike);
+            player.playerSuit = BikeCatalog.SuitTexture(me.Bike);
+            player.playerRims = BikeCatalog.RimTexture(me.Rims, me.Bike);
+        }
         // Watched, not raced: nothing is recorded and the grid waits.
         rm.enableReplay = false;
         content.Race.Screens.startingGridTime = float.PositiveInfinity;

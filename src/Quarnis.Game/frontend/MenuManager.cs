@@ -354,6 +354,7 @@ public partial class MenuManager : MonoBehaviour
 
     public void Play()
     {
+        RaceFirstFrame.PlayPressed = System.Diagnostics.Stopwatch.GetTimestamp();
         PlaySound("mainButton");
         state = State.Loading;
         UpdateUI();
@@ -401,6 +402,7 @@ public partial class MenuManager : MonoBehaviour
             ReturnFromFailedLoad(); // the scene does not exist; the choice is stored all the same
             yield break;
         }
+        StopDrawingShowroom();
         while (!async.isDone)
         {
             if (loadingBar != null) loadingBar.fillAmount = async.progress;
@@ -409,9 +411,21 @@ public partial class MenuManager : MonoBehaviour
         if (loadingBar != null) loadingBar.fillAmount = 1f;
     }
 
+    /// <summary>
+    /// For a race loading behind the loading panel, which covers the showroom: drawing it under
+    /// there anyway took most of each loading frame on a software renderer, and the scene build
+    /// waits a frame between its stages.
+    /// </summary>
+    public static void StopDrawingShowroom()
+    {
+        var showroom = Camera.main;
+        if (showroom != null) showroom.enabled = false;
+    }
+
     // A load that cannot start would leave the player on the loading screen for good.
     void ReturnFromFailedLoad()
     {
+        RaceFirstFrame.PlayPressed = 0;
         state = State.TrackSelect;
         UpdateUI();
     }

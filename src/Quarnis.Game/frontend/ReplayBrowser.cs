@@ -132,6 +132,7 @@ public class ReplayBrowser : MonoBehaviour
             }
             yield break;
         }
+        MenuManager.StopDrawingShowroom();
         while (!async.isDone)
         {
             if (menu != null && menu.loadingBar != null) menu.loadingBar.fillAmount = async.progress;

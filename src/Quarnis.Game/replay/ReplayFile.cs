@@ -15,7 +15,8 @@ namespace Quarnis;
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort Version = 1;
+    /// <summary>2: each racer also says which catalogue bike it rode, in which paint and rims.</summary>
+    public const ushort Version = 2;
     public const int HeaderSize = 24;
     public const string ReplayExtension = ".qreplay";
     public const string GhostExtension = ".qghost";
@@ -54,6 +55,9 @@ public static class ReplayFile
                 w.Write(r.Vehicle);
                 w.Write(r.Model);
                 w.Write((byte)((r.IsPlayer ? 1 : 0) | (r.Chassis.Count >= rec.FrameCount ? 2 : 0)));
+                w.Write(r.Bike);
+                w.Write(r.Paint);
+                w.Write(r.Rims);
             }
             foreach (var r in rec.Racers)
             {
@@ -172,7 +176,7 @@ public static class ReplayFile
 
     // ---- reading ----------------------------------------------------------------------------
 
-    public static ReplayRecording DecodeReplay(byte[] file, string name) => ReadReplay(Unwrap(file, name, ReplayMagic, "replay"), name, metaOnly: false);
+    public static ReplayRecording DecodeReplay(byte[] file, string name) => ReadReplay(Unwrap(file, name, ReplayMagic, "replay"), FormatOf(file), name, metaOnly: false);
 
     public static GhostLap DecodeGhost(byte[] file, string name)
     {
@@ -202,9 +206,12 @@ public static class ReplayFile
     }
 
     /// <summary>Only the facts a list shows; the frames are not decoded.</summary>
-    public static ReplayRecording DecodeReplayFacts(byte[] file, string name) => ReadReplay(Unwrap(file, name, ReplayMagic, "replay"), name, metaOnly: true);
+    public static ReplayRecording DecodeReplayFacts(byte[] file, string name) => ReadReplay(Unwrap(file, name, ReplayMagic, "replay"), FormatOf(file), name, metaOnly: true);
 
-    static ReplayRecording ReadReplay(byte[] payload, string name, bool metaOnly)
+    // Read once Unwrap has checked the header.
+    static ushort FormatOf(byte[] file) => BitConverter.ToUInt16(file, 8);
+
+    static ReplayRecording ReadReplay(byte[] payload, ushort format, string name, bool metaOnly)
     {
         try
         {
@@ -231,6 +238,12 @@ public static class ReplayFile
                 byte flags = r.Byte();
                 racer.IsPlayer = (flags & 1) != 0;
                 chassis[k] = (flags & 2) != 0;
+                if (format >= 2)
+                {
+                    racer.Bike = r.Int();
+                    racer.Paint = r.Int();
+                    racer.Rims = r.Int();
+                }
                 rec.Racers.Add(racer);
             }
             if (metaOnly) return rec;

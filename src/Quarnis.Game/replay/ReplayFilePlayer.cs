@@ -11,6 +11,8 @@ public class ReplayFilePlayer : MonoBehaviour
     [NonSerialized] public ReplayRecording? recording;
     /// <summary>The scene's bike templates, taken before the race used them up.</summary>
     public List<GameObject> templates = new();
+    /// <summary>The recorded player's bodywork, suit and rims, put over what the current choice gave the player's bike; null keeps it.</summary>
+    [NonSerialized] public Texture? playerBody, playerSuit, playerRims;
 
     [NonSerialized] bool begun;
 
@@ -30,6 +32,9 @@ public class ReplayFilePlayer : MonoBehaviour
         string layout = replay.ActiveLayoutId();
         if (layout != recording.Layout) Debug.LogWarning($"The replay was recorded on {recording.Layout}; this scene races level {recording.Level} on {layout}.");
         var bodies = Cast(rm, recording);
+        Dress(rm.BikeMaterial, playerBody);
+        Dress(rm.PersonMaterial, playerSuit);
+        Dress(rm.RimMaterial, playerRims);
         replay.LoadRecording(recording, bodies);
         replay.onExit = () =>
         {
@@ -38,6 +43,11 @@ public class ReplayFilePlayer : MonoBehaviour
         };
         Debug.Log($"watching a saved replay: level {recording.Level}, {recording.Layout}, {recording.Racers.Count} racers, {recording.FrameCount} frames");
         replay.ViewReplay();
+    }
+
+    static void Dress(Material? material, Texture? texture)
+    {
+        if (material != null && texture != null) material.mainTexture = texture;
     }
 
     List<GameObject?> Cast(RaceManager rm, ReplayRecording rec)

@@ -408,7 +408,7 @@ public class ReplayManager : MonoBehaviour
             if (slot.vehicleState.Count < frames) continue;
             var go = slot.racer != null ? slot.racer.gameObject : null;
             var stats = go != null ? go.GetComponent<Statistics>() : null;
-            rec.Racers.Add(new RecordedRacer
+            var racer = new RecordedRacer
             {
                 Name = stats != null ? stats.racerDetails.racerName : go != null ? go.name : "Racer " + (k + 1),
                 Vehicle = stats != null ? stats.racerDetails.vehicleName : "",
@@ -416,9 +416,22 @@ public class ReplayManager : MonoBehaviour
                 IsPlayer = go != null && go.CompareTag("Player"),
                 Frames = slot.vehicleState,
                 Chassis = slot.motorbikeChassisState.Count >= frames ? slot.motorbikeChassisState : new List<MotorbikeChassisState>(),
-            });
+            };
+            if (racer.IsPlayer) RecordPlayerBike(racer);
+            rec.Racers.Add(racer);
         }
         return rec;
+    }
+
+    // The bike the race put under the player (see RaceManager.ApplySelectedBike) and its fitted paint and rims.
+    static void RecordPlayerBike(RecordedRacer racer)
+    {
+        if (!PlayerPrefs.HasKey(PreferenceKeys.MVehicleIndex)) return;
+        racer.Bike = PlayerPrefs.GetInt(PreferenceKeys.MVehicleIndex);
+        string bike = MenuCatalogue.Vehicle(racer.Bike)?.resourceName ?? PlayerPrefs.GetString(PreferenceKeys.PlayerVehicle);
+        if (bike.Length == 0) return;
+        racer.Paint = PlayerPrefs.GetInt(PreferenceKeys.CurrentBodyColor(bike), -1);
+        racer.Rims = PlayerPrefs.GetInt(PreferenceKeys.CurrentRim(bike), -1);
     }
 
     /// <summary>Puts a recording from a file in the slots, on the given racers (one per recorded racer, in order).</summary>

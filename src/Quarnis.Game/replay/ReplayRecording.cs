@@ -37,6 +37,8 @@ public sealed class RecordedRacer
     /// <summary>The bike's object name in the race, to pick the same bike to watch it on.</summary>
     public string Model = "";
     public bool IsPlayer;
+    /// <summary>The player's bike as the menu fitted it: its catalogue index, body colour and rims (-1: unknown, or its own).</summary>
+    public int Bike = -1, Paint = -1, Rims = -1;
     public List<VehicleState> Frames = new();
     /// <summary>Empty for a racer without a chassis; otherwise one per frame.</summary>
     public List<MotorbikeChassisState> Chassis = new();

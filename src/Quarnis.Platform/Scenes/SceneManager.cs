@@ -155,8 +155,8 @@ public static class SceneManager
             BuildStage(p);
             if (!p.built) return;
             p.operation.progress = 0.9f;
-            return;
         }
+        // A build whose last stage had nothing left to do activates at once, not a frame later.
         if (p.operation.allowSceneActivation) Activate(p);
     }
 

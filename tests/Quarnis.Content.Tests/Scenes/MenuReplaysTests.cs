@@ -124,9 +124,11 @@ public sealed class MenuReplaysTests : IDisposable
 
         int before = MenuManager.CurrentLevel;
         Assert.NotEqual(2, before);
+        var showroom = Camera.main!;
         Tap(KeyCode.Return);
         Assert.False(browser.IsOpen);
         Assert.Equal(MenuManager.State.Loading, MenuManager.mee!.state);
+        Assert.False(showroom.enabled); // covered by the loading screen
         Assert.Equal(2, MenuManager.CurrentLevel);
         Assert.Equal(2, ReplayLauncher.Pending?.Level);
 

@@ -31,6 +31,7 @@ public class ReplayFileTests : IDisposable
         for (int r = 0; r < racers; r++)
         {
             var racer = new RecordedRacer { Name = "Rider " + r, Vehicle = "Bike " + r, Model = "Opponent " + r, IsPlayer = r == 0 };
+            if (r == 0) (racer.Bike, racer.Paint, racer.Rims) = (3, 5, 0);
             for (int i = 0; i < frames; i++)
             {
                 float t = i * 0.02f;
@@ -65,7 +66,9 @@ public class ReplayFileTests : IDisposable
 
         Assert.Equal((rec.Date, rec.Level, rec.Scene, rec.Layout, rec.RaceType, rec.Laps, rec.EndState, rec.PlayerRank, rec.StepSeconds, rec.FrameCount),
             (back.Date, back.Level, back.Scene, back.Layout, back.RaceType, back.Laps, back.EndState, back.PlayerRank, back.StepSeconds, back.FrameCount));
-        Assert.Equal(rec.Racers.Select(r => (r.Name, r.Vehicle, r.Model, r.IsPlayer, r.Chassis.Count)), back.Racers.Select(r => (r.Name, r.Vehicle, r.Model, r.IsPlayer, r.Chassis.Count)));
+        Assert.Equal(rec.Racers.Select(r => (r.Name, r.Vehicle, r.Model, r.IsPlayer, r.Chassis.Count, r.Bike, r.Paint, r.Rims)),
+            back.Racers.Select(r => (r.Name, r.Vehicle, r.Model, r.IsPlayer, r.Chassis.Count, r.Bike, r.Paint, r.Rims)));
+        Assert.Equal((-1, -1, -1), (back.Racers[1].Bike, back.Racers[1].Paint, back.Racers[1].Rims));
         for (int r = 0; r < rec.Racers.Count; r++)
             for (int i = 0; i < rec.FrameCount; i++)
             {
@@ -93,7 +96,7 @@ public class ReplayFileTests : IDisposable
         { "cut in its frames", f => f[..(f.Length - 100)], "is cut short" },
         { "foreign", _ => "\u0089PNG\r\n\u001a\n and then some picture"u8.ToArray(), "is not a Quarnis replay" },
         { "a ghost, not a replay", _ => ReplayFile.Encode(new GhostLap { Layout = "x", Frames = { new VehicleState { Rotation = Quaternion.Identity } } }), "is not a Quarnis replay" },
-        { "newer", f => { var g = (byte[])f.Clone(); g[8] = 2; return g; }, "newer version of Quarnis" },
+        { "newer", f => { var g = (byte[])f.Clone(); g[8] = (byte)(ReplayFile.Version + 1); return g; }, "newer version of Quarnis" },
         { "a flipped byte", f => { var g = (byte[])f.Clone(); g[^40] ^= 0x10; return g; }, "damaged: its checksum" },
         { "bytes past its end", f => [.. f, 0, 0], "damaged" },
     };
