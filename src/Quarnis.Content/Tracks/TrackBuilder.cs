@@ -124,7 +124,12 @@ public static class TrackBuilder
         Colliders(barriers, geometry.BarrierCollision, materials);
 
         var (terrain, data) = Terrain(root, geometry, materials);
-        if (geometry.Water is not null) Drawn(root, geometry.Water, materials);
+        if (geometry.Water is not null)
+        {
+            var water = Drawn(root, geometry.Water, materials);
+            water.transform.localPosition = new Vector3(0f, geometry.WaterLevel, 0f);
+            if (layout.Scenery.Water is { Kind: WaterKind.Sea }) Mirror(water);
+        }
         Scenery(root, geometry, materials);
 
         if (active) root.SetActive(true);
@@ -192,6 +197,27 @@ public static class TrackBuilder
         go.AddComponent<MeshFilter>().sharedMesh = ToMesh(data);
         go.AddComponent<MeshRenderer>().sharedMaterials = data.SubMeshes.Select(s => (Material?)materials.Drawn(s.Material)).ToArray();
         return go;
+    }
+
+    /// <summary>How much of the sea's colour is its reflection, looking straight down (more towards the horizon).</summary>
+    public const float SeaReflectivity = 0.55f;
+    /// <summary>
+    /// The reflection camera sees this far: the quay, the bikes and the buildings along the water
+    /// are near, and the far shore and hills are what would double the cost of the frame.
+    /// </summary>
+    public const float SeaReflectionReach = 220f;
+
+    /// <summary>The sea mirrors the quay: its own lit colour blended with what it reflects.</summary>
+    static void Mirror(GameObject water)
+    {
+        water.layer = Reflection.WaterLayer;
+        var renderer = water.GetComponent<MeshRenderer>()!;
+        var plain = renderer.sharedMaterial!;
+        var c = plain.color;
+        renderer.sharedMaterial = new Material(Shader.Find("FX/MirrorReflection")!) { name = "Sea", color = new Color(c.r, c.g, c.b, SeaReflectivity) };
+        var reflection = water.AddComponent<Reflection>();
+        reflection.reflectionQuality = ReflectionQuality.Medium;
+        reflection.reflectionFarClip = SeaReflectionReach;
     }
 
     static void Colliders(GameObject parent, MeshData data, TrackMaterials materials)

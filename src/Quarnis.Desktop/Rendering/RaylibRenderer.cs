@@ -16,7 +16,7 @@ namespace Quarnis.Desktop;
 /// means culling GL_FRONT, and a mirrored view (a reflection camera) swaps that again.
 /// </para>
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     const int CullGlFront = 0, CullGlBack = 1;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
@@ -587,7 +587,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         uint tex = textureOverride != 0 ? textureOverride : TextureId(m.mainTexture);
         GpuProgram.Float(p.hasTex, tex == whiteTexture ? 0f : 1f);
         Bind(0, tex);
-        if (kind == ShaderKind.Mirror) Bind(1, TextureId(m.GetTexture(Shader.ReflectionTexId)));
+        if (kind == ShaderKind.Mirror) BindReflection(p, m);
     }
 
     uint TextureId(Texture? t)
