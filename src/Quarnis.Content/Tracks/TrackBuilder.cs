@@ -199,6 +199,9 @@ public static class TrackBuilder
         return go;
     }
 
+    /// <summary>The drawn ground's layer: the most triangles of a scene, and flat where it meets the sea, so the sea leaves it out of its reflection.</summary>
+    public const string TerrainLayer = "Terrain";
+
     /// <summary>How much of the sea's colour is its reflection, looking straight down (more towards the horizon).</summary>
     public const float SeaReflectivity = 0.55f;
     /// <summary>
@@ -218,6 +221,7 @@ public static class TrackBuilder
         var reflection = water.AddComponent<Reflection>();
         reflection.reflectionQuality = ReflectionQuality.Medium;
         reflection.reflectionFarClip = SeaReflectionReach;
+        reflection.m_ReflectLayers = ~LayerMask.GetMask(TerrainLayer);
     }
 
     static void Colliders(GameObject parent, MeshData data, TrackMaterials materials)
@@ -253,6 +257,7 @@ public static class TrackBuilder
         // The drawn surface is in world coordinates; its child sits back at the world origin.
         var surface = Drawn(terrain, geometry.TerrainMesh, materials);
         surface.transform.localPosition = -terrain.transform.position;
+        surface.layer = LayerMask.NameToLayer(TerrainLayer);
         return (terrain, data);
     }
 

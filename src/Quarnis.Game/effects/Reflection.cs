@@ -24,6 +24,7 @@ public class Reflection : MonoBehaviour
     public float reflectionFarClip;
 
     public const int WaterLayer = 4;
+    static readonly int TopQualityLevel = QualitySettings.names.Length - 1;
     const string TextureProperty = "_ReflectionTex";
 
     [NonSerialized] bool m_DisablePixelLights = true;
@@ -66,7 +67,7 @@ public class Reflection : MonoBehaviour
         if (cam == null || s_InsideRendering) return;
 
         var quality = reflectionQuality;
-        if (followQualitySettings && !QualityAt(QualitySettings.GetQualityLevel(), QualitySettings.names.Length - 1, reflectionQuality, out quality))
+        if (followQualitySettings && !QualityAt(QualitySettings.GetQualityLevel(), TopQualityLevel, reflectionQuality, out quality))
         {
             if (m_ReflectionTexture != null) Release();
             return;
