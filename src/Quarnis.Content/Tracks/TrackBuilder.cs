@@ -203,7 +203,7 @@ public static class TrackBuilder
     public const string TerrainLayer = "Terrain";
 
     /// <summary>How much of the sea's colour is its reflection, looking straight down (more towards the horizon).</summary>
-    public const float SeaReflectivity = 0.55f;
+    public const float SeaReflectivity = 0.4f;
     /// <summary>
     /// The reflection camera sees this far: the quay, the bikes and the buildings along the water
     /// are near, and the far shore and hills are what would double the cost of the frame.
