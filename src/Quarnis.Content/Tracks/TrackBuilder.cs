@@ -206,7 +206,7 @@ public static class TrackBuilder
     public const float SeaReflectivity = 0.4f;
     /// <summary>
     /// The reflection camera sees this far: the quay, the bikes and the buildings along the water
-    /// are near, and the far shore and hills are what would double the cost of the frame.
+    /// are near; what lies farther would only be a thin band at the sea's horizon, at full cost.
     /// </summary>
     public const float SeaReflectionReach = 220f;
 
