@@ -28,5 +28,6 @@ public static class GameStatics
         ReplayManager.instance = null;
         InputManager.instance = null;
         MobileControlManager.instance = null;
+        Reflection.s_InsideRendering = false;
     }
 }

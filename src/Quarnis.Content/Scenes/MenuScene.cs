@@ -113,10 +113,16 @@ public static class MenuScene
         return go;
     }
 
+    /// <summary>How much of the showroom floor's colour is its reflection.</summary>
+    public const float FloorReflectivity = 0.3f;
+
     static void Room()
     {
         var room = new GameObject("Showroom").transform;
-        Solid("Floor", new LowPolyMesh().Box(new Vector3(0f, -0.05f, 4f), new Vector3(40f, 0.1f, 30f)).Build("Floor"), Lit("Showroom Floor", Color.FromHex("#22252B")), room);
+        // A glossy floor, its top at the object's height so the plane through it is the mirror's.
+        var gloss = new Material(Shader.Find("FX/MirrorReflection")!) { name = "Showroom Floor", color = Color.FromHex("#22252B") with { a = FloorReflectivity } };
+        Solid("Floor", new LowPolyMesh().Box(new Vector3(0f, -0.05f, 4f), new Vector3(40f, 0.1f, 30f)).Build("Floor"), gloss, room)
+            .AddComponent<Reflection>().reflectionQuality = ReflectionQuality.Medium;
         Solid("Back Wall", new LowPolyMesh().Box(new Vector3(0f, 4f, 7f), new Vector3(40f, 8f, 0.3f)).Build("Back Wall"), Lit("Showroom Wall", Color.FromHex("#4A525E")), room);
         Solid("Left Wall", new LowPolyMesh().Box(new Vector3(-9f, 4f, 0f), new Vector3(0.3f, 8f, 16f)).Build("Left Wall"), Lit("Showroom Side", Color.FromHex("#343A43")), room);
         Solid("Right Wall", new LowPolyMesh().Box(new Vector3(9f, 4f, 0f), new Vector3(0.3f, 8f, 16f)).Build("Right Wall"), Lit("Showroom Side", Color.FromHex("#343A43")), room);

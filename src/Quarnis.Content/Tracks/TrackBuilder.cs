@@ -124,7 +124,12 @@ public static class TrackBuilder
         Colliders(barriers, geometry.BarrierCollision, materials);
 
         var (terrain, data) = Terrain(root, geometry, materials);
-        if (geometry.Water is not null) Drawn(root, geometry.Water, materials);
+        if (geometry.Water is not null)
+        {
+            var water = Drawn(root, geometry.Water, materials);
+            water.transform.localPosition = new Vector3(0f, geometry.WaterLevel, 0f);
+            if (layout.Scenery.Water is { Kind: WaterKind.Sea }) Mirror(water);
+        }
         Scenery(root, geometry, materials);
 
         if (active) root.SetActive(true);
@@ -194,6 +199,31 @@ public static class TrackBuilder
         return go;
     }
 
+    /// <summary>The drawn ground's layer: the most triangles of a scene, and flat where it meets the sea, so the sea leaves it out of its reflection.</summary>
+    public const string TerrainLayer = "Terrain";
+
+    /// <summary>How much of the sea's colour is its reflection, looking straight down (more towards the horizon).</summary>
+    public const float SeaReflectivity = 0.4f;
+    /// <summary>
+    /// The reflection camera sees this far: the quay, the bikes and the buildings along the water
+    /// are near; what lies farther would only be a thin band at the sea's horizon, at full cost.
+    /// </summary>
+    public const float SeaReflectionReach = 220f;
+
+    /// <summary>The sea mirrors the quay: its own lit colour blended with what it reflects.</summary>
+    static void Mirror(GameObject water)
+    {
+        water.layer = Reflection.WaterLayer;
+        var renderer = water.GetComponent<MeshRenderer>()!;
+        var plain = renderer.sharedMaterial!;
+        var c = plain.color;
+        renderer.sharedMaterial = new Material(Shader.Find("FX/MirrorReflection")!) { name = "Sea", color = new Color(c.r, c.g, c.b, SeaReflectivity) };
+        var reflection = water.AddComponent<Reflection>();
+        reflection.reflectionQuality = ReflectionQuality.Medium;
+        reflection.reflectionFarClip = SeaReflectionReach;
+        reflection.m_ReflectLayers = ~LayerMask.GetMask(TerrainLayer);
+    }
+
     static void Colliders(GameObject parent, MeshData data, TrackMaterials materials)
     {
         var vertices = data.Vertices.ToArray();
@@ -227,6 +257,7 @@ public static class TrackBuilder
         // The drawn surface is in world coordinates; its child sits back at the world origin.
         var surface = Drawn(terrain, geometry.TerrainMesh, materials);
         surface.transform.localPosition = -terrain.transform.position;
+        surface.layer = LayerMask.NameToLayer(TerrainLayer);
         return (terrain, data);
     }
 

@@ -25,7 +25,7 @@ public static class TrackGeometryBuilder
         var markings = RoadBuilder.BuildMarkings(line, markers.FinishDistance, markers.GridSlots);
         var cameras = markers.Cameras.Select(c => c.Position).ToList();
         var scenery = SceneryPlanner.Plan(line, layout, terrain, waterLevel, markers.FinishDistance, cameras);
-        var water = layout.Scenery.Water is { } w ? BuildWater(w, waterLevel) : null;
+        var water = layout.Scenery.Water is { } w ? BuildWater(w) : null;
 
         return new TrackGeometry
         {
@@ -46,18 +46,22 @@ public static class TrackGeometryBuilder
         };
     }
 
-    /// <summary>A flat disc reaching a little past the shoreline, so it meets the banks everywhere.</summary>
-    static MeshData BuildWater(WaterBody water, float level)
+    /// <summary>
+    /// A flat disc reaching a little past the shoreline, so it meets the banks everywhere. It is
+    /// built at height 0 and its object stands at the water level, so the plane through the
+    /// object is the surface (a mirror reflects in it).
+    /// </summary>
+    static MeshData BuildWater(WaterBody water)
     {
         var mesh = new MeshData("Water");
         var tris = mesh.SubMesh(TrackSurfaces.Water).Triangles;
         float radius = SceneryPlanner.SurfaceReach(water);
-        int centre = mesh.AddVertex(new Vector3(water.X, level, water.Z), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        int centre = mesh.AddVertex(new Vector3(water.X, 0f, water.Z), Vector3.UnitY, new Vector2(0.5f, 0.5f));
         for (int i = 0; i < WaterSegments; i++)
         {
             float a = i * MathF.PI * 2f / WaterSegments;
             float c = MathF.Cos(a), s = MathF.Sin(a);
-            mesh.AddVertex(new Vector3(water.X + c * radius, level, water.Z + s * radius), Vector3.UnitY, new Vector2(0.5f + c / 2f, 0.5f + s / 2f));
+            mesh.AddVertex(new Vector3(water.X + c * radius, 0f, water.Z + s * radius), Vector3.UnitY, new Vector2(0.5f + c / 2f, 0.5f + s / 2f));
         }
         for (int i = 0; i < WaterSegments; i++)
         {

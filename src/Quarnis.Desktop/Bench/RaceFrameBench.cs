@@ -14,6 +14,7 @@ namespace Quarnis.Desktop;
 /// is started afresh and stepped at 1/60 s a frame, so every level draws the same stretch of
 /// the race: whole frames first (median, 95th percentile, worst), then the same frames again
 /// with the time split by pass, which syncs the GL at every pass and so is slower in total.
+/// Where the scene has mirrors, each level that draws them runs a second time with them off.
 /// </summary>
 internal static class RaceFrameBench
 {
@@ -66,8 +67,14 @@ internal static class RaceFrameBench
                 var passTimes = new PassTimes();
                 int startLevel = QualitySettings.GetQualityLevel();
                 for (int q = QualitySettings.names.Length - 1; q >= 0; q--)
+                for (int run = 0; run < 2; run++)
                 {
+                    // Each level where mirrors draw runs again with them switched off, for what they cost.
+                    bool reflectionsOff = run == 1;
                     int racers = StartRace(host, scene);
+                    int mirrors = SwitchReflections(!reflectionsOff);
+                    if (reflectionsOff && (mirrors == 0 || !Reflection.QualityAt(q, QualitySettings.names.Length - 1, ReflectionQuality.Low, out _))) break;
+                    string label = QualitySettings.names[q] + (reflectionsOff ? ", reflections off" : mirrors > 0 && q > 0 ? ", reflections on" : "");
                     for (int i = 0; i < warmup; i++) Frame(host);
                     QualitySettings.SetQualityLevel(q);
                     for (int i = 0; i < 10; i++) Frame(host);
@@ -77,7 +84,7 @@ internal static class RaceFrameBench
                     for (; measured < frames && host.KeepRunning; measured++)
                     {
                         if (screenshots is not null && measured == frames / 2)
-                            host.renderer.RequestScreenshot(Path.Combine(screenshots, $"race-{levelNumber}-{QualitySettings.names[q].ToLowerInvariant()}.png"));
+                            host.renderer.RequestScreenshot(Path.Combine(screenshots, $"race-{levelNumber}-{QualitySettings.names[q].ToLowerInvariant()}{(reflectionsOff ? "-no-reflections" : "")}.png"));
                         clock.Restart();
                         Frame(host);
                         times[measured] = clock.Elapsed.TotalMilliseconds;
@@ -87,7 +94,7 @@ internal static class RaceFrameBench
                     host.renderer.passTimes = passTimes;
                     for (int i = 0; i < passFrames && host.KeepRunning; i++) Frame(host);
                     host.renderer.passTimes = null;
-                    Report(QualitySettings.names[q], racers, times.AsSpan(0, measured), host.renderer, measured > 0 ? allocated / measured : 0, passTimes);
+                    Report(label, racers, times.AsSpan(0, measured), host.renderer, measured > 0 ? allocated / measured : 0, passTimes);
                 }
                 QualitySettings.SetQualityLevel(startLevel);
             }
@@ -122,6 +129,14 @@ internal static class RaceFrameBench
         }
         for (int i = 0; i < LeadIn; i++) Frame(host);
         return field.Length;
+    }
+
+    /// <summary>Switches every mirror of the scene on or off; returns how many there are.</summary>
+    static int SwitchReflections(bool on)
+    {
+        var mirrors = Object.FindObjectsOfType<Reflection>();
+        foreach (var m in mirrors) m.enabled = on;
+        return mirrors.Length;
     }
 
     static void Report(string level, int racers, Span<double> ms, RaylibRenderer renderer, long bytesPerFrame, PassTimes passes)

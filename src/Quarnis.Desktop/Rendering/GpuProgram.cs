@@ -9,7 +9,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public readonly string name;
     public readonly RlShader shader;
     public uint id => shader.Id;
-    public readonly int mvp, viewProjection, model, normalMatrix, texST, depthBias, color, tint, rimColor, hasTex;
+    public readonly int mvp, viewProjection, model, normalMatrix, texST, depthBias, color, tint, rimColor, hasTex, hasReflection;
     public readonly int toSun, sunColor, ambient, cameraPos, fog, fogColor;
     public readonly int lightCount, lightPos, lightColor, lightDir;
     public readonly int horizon, zenith, ground, exponent, inverseViewRotationProjection;
@@ -35,6 +35,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         tint = Loc("u_tint");
         rimColor = Loc("u_rimColor");
         hasTex = Loc("u_hasTex");
+        hasReflection = Loc("u_hasReflection");
         toSun = Loc("u_toSun");
         sunColor = Loc("u_sunColor");
         ambient = Loc("u_ambient");

@@ -558,7 +558,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         uint tex = textureOverride != 0 ? textureOverride : TextureId(m.mainTexture);
         GpuProgram.Float(p.hasTex, tex == whiteTexture ? 0f : 1f);
         Bind(0, tex);
-        if (kind == ShaderKind.Mirror) Bind(1, TextureId(m.GetTexture(Shader.ReflectionTexId)));
+        if (kind == ShaderKind.Mirror) BindReflection(p, m);
     }
 
     uint TextureId(Texture? t)

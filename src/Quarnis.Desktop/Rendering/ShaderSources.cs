@@ -177,16 +177,28 @@ internal static class ShaderSources
         """;
 
     // The reflection texture was drawn by a mirrored camera with the same projection, so the
-    // pixel under this fragment in screen space is the reflected point.
+    // pixel under this fragment in screen space is the reflected point. The colour's alpha is
+    // how much the surface reflects seen straight on (1: a perfect mirror); without a
+    // reflection it is lit like any opaque surface.
     public const string Mirror = Common + """
 
         uniform sampler2D u_reflectionTex;
+        uniform float u_hasReflection;
         void main()
         {
-            vec2 screen = v_clip.xy / v_clip.w * 0.5 + 0.5;
             vec4 b = base();
-            vec3 r = texture(u_reflectionTex, screen).rgb;
-            fragColor = vec4(fog(b.rgb * r), 1.0);
+            vec3 n = normalize(v_normal);
+            vec3 c = b.rgb * lighting(n);
+            if (u_hasReflection > 0.5)
+            {
+                vec2 screen = v_clip.xy / v_clip.w * 0.5 + 0.5;
+                vec3 r = texture(u_reflectionTex, screen).rgb;
+                // Half of Schlick's rise towards grazing angles, so water keeps some of its colour.
+                float facing = abs(dot(n, normalize(u_cameraPos - v_worldPos)));
+                float k = b.a + (1.0 - b.a) * 0.5 * pow(1.0 - facing, 5.0);
+                c = mix(c, r, clamp(k, 0.0, 1.0));
+            }
+            fragColor = vec4(fog(c), 1.0);
         }
         """;
 

@@ -17,6 +17,8 @@ public struct LayerMask
         n[8] = "IgnoreCollision";
         n[9] = "Track";
         n[10] = "Minimap";
+        // Drawn ground (no colliders): a layer of its own so mirrors can leave it out.
+        n[11] = "Terrain";
         return n;
     }
 

@@ -89,6 +89,9 @@ public abstract class Renderer : Behaviour, IRenderWorldMember
     /// <summary>The material drawn in a slot, without copying it.</summary>
     internal Material? SlotMaterial(int i) => i >= 0 && i < slots.Length ? slots[i] : null;
 
+    /// <summary>The shared material of a slot (null outside them), without copying the array as <see cref="sharedMaterials"/> does.</summary>
+    public Material? GetSharedMaterial(int index) => SlotMaterial(index);
+
     Material? Instance(int i)
     {
         if (i >= slots.Length) return null;

@@ -202,4 +202,16 @@ public sealed class MenuSceneTests : IDisposable
         runtime.RunFrames(2, Dt);
         Assert.Same(red, body.mainTexture);
     }
+
+    [Fact]
+    public void The_showroom_floor_mirrors_in_the_plane_of_its_top()
+    {
+        Open();
+        var mirror = Assert.Single(Object.FindObjectsOfType<Reflection>());
+        var floor = mirror.GetComponent<MeshRenderer>()!;
+        Assert.Equal(floor.bounds.max.Y, mirror.transform.position.Y, 3);
+        Assert.True(Vector3.Distance(Vector3.UnitY, mirror.transform.up) < 1e-5f);
+        Assert.True(floor.sharedMaterial!.HasProperty("_ReflectionTex"));
+        Assert.True(mirror.followQualitySettings, "the floor's reflection follows the graphics quality");
+    }
 }

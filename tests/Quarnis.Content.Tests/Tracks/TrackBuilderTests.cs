@@ -165,4 +165,25 @@ public sealed class TrackPhysicsTests : TrackSceneTest
             Assert.True(above > 0.1f && above < 0.6f, $"{id}: {body.name} ended {above:0.00} m above the road at {at} (dropped at {surface})");
         }
     }
+
+    [Fact]
+    public void The_sea_mirrors_in_the_plane_of_its_surface_and_leaves_the_ground_out()
+    {
+        var built = Load("harbour-loop");
+        built.Root.SetActive(true);
+        var mirror = Assert.Single(built.Root.GetComponentsInChildren<Reflection>(true));
+        var sea = mirror.GetComponent<MeshRenderer>()!;
+
+        // The mirror plane runs through the object along its up: it must be the drawn surface.
+        Assert.Equal(built.Geometry.WaterLevel, mirror.transform.position.Y, 3);
+        Assert.True(Vector3.Distance(Vector3.UnitY, mirror.transform.up) < 1e-5f);
+        Assert.Equal(built.Geometry.WaterLevel, sea.bounds.center.Y, 3);
+        Assert.True(sea.bounds.extents.Y < 1e-3f, "the sea is flat");
+        Assert.True(sea.sharedMaterial!.HasProperty("_ReflectionTex"));
+
+        Assert.Equal(Reflection.WaterLayer, sea.gameObject.layer);
+        int ground = built.Terrain.GetComponentInChildren<MeshRenderer>()!.gameObject.layer;
+        Assert.Equal(0, mirror.m_ReflectLayers.value & (1 << ground));
+        Assert.NotEqual(0, mirror.m_ReflectLayers.value & 1);
+    }
 }
