@@ -53,6 +53,8 @@ internal static class SceneryPlanner
     {
         var spots = new List<ScenerySpot>();
         var scenery = layout.Scenery;
+        // Far ground is drawn coarser than the grid: things stand on what is drawn.
+        var drawn = new TerrainLod(terrain, line);
         var occupied = new Occupancy();
 
         // The start gantry: two pillars just outside the barriers, the beam over the line.
@@ -74,7 +76,7 @@ internal static class SceneryPlanner
         {
             var print = StandFootprint(line, stand);
             var kind = SceneryCatalog.Get(SceneryCatalog.Stand);
-            spots.Add(new ScenerySpot(kind.Name, OnGround(terrain, print), print.Yaw, 1f, kind.Height, [print]));
+            spots.Add(new ScenerySpot(kind.Name, OnGround(terrain, drawn, print), print.Yaw, 1f, kind.Height, [print]));
             occupied.Add(print);
         }
 
@@ -89,7 +91,7 @@ internal static class SceneryPlanner
                     var p = f.Position + f.FlatRight * (side * (Clearance(line, f) + 0.6f));
                     var print = new Footprint(p.X, p.Z, YawOf(-side * f.FlatRight), lamp.HalfX, lamp.HalfZ);
                     if (Intrusion(line, print) > 0f || occupied.Overlaps(print, 0.5f) || NearCamera(print, cameras)) continue;
-                    spots.Add(new ScenerySpot(lamp.Name, OnGround(terrain, print), print.Yaw, 1f, lamp.Height, [print]));
+                    spots.Add(new ScenerySpot(lamp.Name, OnGround(terrain, drawn, print), print.Yaw, 1f, lamp.Height, [print]));
                     occupied.Add(print);
                 }
         }
@@ -133,7 +135,7 @@ internal static class SceneryPlanner
                 else if (kind.Name == "container" && proj.Offset > maxClear + 60f) continue;
                 if (terrain.SlopeAt(x, z) > kind.MaxSlope) continue;
                 if (occupied.Overlaps(print, 1f) || NearCamera(print, cameras)) continue;
-                var ground = OnGround(terrain, print);
+                var ground = OnGround(terrain, drawn, print);
                 if (!float.IsNaN(waterLevel) && ground.Y < waterLevel + 0.3f) continue;
                 spots.Add(new ScenerySpot(kind.Name, ground, print.Yaw, scale, kind.Height * scale, [print]));
                 occupied.Add(print);
@@ -171,11 +173,11 @@ internal static class SceneryPlanner
         return true;
     }
 
-    /// <summary>The footprint's centre at the lowest ground under it, so no corner floats.</summary>
-    static Vector3 OnGround(TerrainGrid terrain, Footprint print)
+    /// <summary>The footprint's centre at the lowest ground under it, drawn or ridden, so no corner floats.</summary>
+    static Vector3 OnGround(TerrainGrid terrain, TerrainLod drawn, Footprint print)
     {
-        float y = terrain.HeightAt(print.X, print.Z);
-        foreach (var c in print.Corners()) y = MathF.Min(y, terrain.HeightAt(c.X, c.Y));
+        float y = MathF.Min(terrain.HeightAt(print.X, print.Z), drawn.DrawnHeightAt(print.X, print.Z));
+        foreach (var c in print.Corners()) y = MathF.Min(y, MathF.Min(terrain.HeightAt(c.X, c.Y), drawn.DrawnHeightAt(c.X, c.Y)));
         return new Vector3(print.X, y, print.Z);
     }
 
