@@ -19,6 +19,10 @@ internal static class SceneryPlanner
     public const int MaxScattered = 1500;
     const float LampSpacing = 36f;
     const float CameraKeepOut = 4f;
+    const float DesertThickening = 2.2f;
+    /// <summary>Metres between the houses lining a town road, and how far back from the barriers they stand.</summary>
+    const float FrontageSpacing = 30f;
+    const float FrontageSetBack = 7f;
 
     /// <summary>How far from the centreline scenery must keep.</summary>
     public static float Clearance(Centreline line, in RoadFrame f) =>
@@ -96,13 +100,18 @@ internal static class SceneryPlanner
                 }
         }
 
+        if (layout.Environment == TrackEnvironment.HarbourCity && scenery.Kinds.Contains("building"))
+            Frontage(line, terrain, drawn, scenery, waterLevel, cameras, spots, occupied);
+
         var scattered = scenery.Kinds.Where(k => k != SceneryCatalog.Lamp).Select(SceneryCatalog.Get).ToArray();
         if (scattered.Length == 0 || scenery.Density <= 0f) return spots;
 
         float maxClear = 0f;
         for (int j = 0; j < line.Count; j++) maxClear = MathF.Max(maxClear, Clearance(line, line[j]));
         var random = new ScatterRandom(scenery.Seed);
-        float step = MathF.Sqrt(10000f / scenery.Density);
+        // Open desert reads as empty at the layouts' density: rocks and scrub come thicker there.
+        float density = scenery.Density * (layout.Environment == TrackEnvironment.DesertCanyon ? DesertThickening : 1f);
+        float step = MathF.Sqrt(10000f / density);
         int count = 0;
         for (float gz = terrain.Origin.Y + step / 2f; gz < terrain.Origin.Y + terrain.Size; gz += step)
             for (float gx = terrain.Origin.X + step / 2f; gx < terrain.Origin.X + terrain.Size; gx += step)
@@ -142,6 +151,35 @@ internal static class SceneryPlanner
                 count++;
             }
         return spots;
+    }
+
+    /// <summary>
+    /// Town houses in rows along both sides of the road, set back behind a pavement and facing
+    /// it, so a city road reads as a street; gaps are left where something else stands, by the
+    /// water, on slopes and by the cameras.
+    /// </summary>
+    static void Frontage(Centreline line, TerrainGrid terrain, TerrainLod drawn, ScenerySettings scenery, float waterLevel,
+        IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
+    {
+        var kind = SceneryCatalog.Get("building");
+        var random = new ScatterRandom(scenery.Seed * 31 + 7);
+        for (float d = FrontageSpacing / 2f; d < line.Length - FrontageSpacing / 2f; d += FrontageSpacing)
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float scale = 0.75f + 0.25f * random.Next();
+                if (random.Next() < 0.2f) continue;
+                var f = line.FrameAt(d);
+                float back = Clearance(line, f) + FrontageSetBack + kind.HalfZ * scale;
+                var p = f.Position + f.FlatRight * (side * back);
+                var print = new Footprint(p.X, p.Z, YawOf(-side * f.FlatRight), kind.HalfX * scale, kind.HalfZ * scale);
+                if (!Inside(terrain, print, 6f) || Intrusion(line, print) > -FrontageSetBack / 2f) continue;
+                if (scenery.Water is { } water && new Vector2(p.X - water.X, p.Z - water.Z).Length() < SurfaceReach(water) + print.Radius) continue;
+                if (terrain.SlopeAt(p.X, p.Z) > kind.MaxSlope || occupied.Overlaps(print, 1.5f) || NearCamera(print, cameras)) continue;
+                var ground = OnGround(terrain, drawn, print);
+                if (!float.IsNaN(waterLevel) && ground.Y < waterLevel + 0.3f) continue;
+                spots.Add(new ScenerySpot(kind.Name, ground, print.Yaw, scale, kind.Height * scale, [print]));
+                occupied.Add(print);
+            }
     }
 
     /// <summary>Trees grow in woods and clearings rather than evenly; buildings keep near the road.</summary>
