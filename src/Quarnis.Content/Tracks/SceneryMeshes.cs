@@ -80,7 +80,7 @@ public static class SceneryMeshes
                 int floors = (int)((height - 3.2f) / 3.2f);
                 for (int floor = 0; floor < floors; floor++)
                 {
-                    float y0 = 4.2f + floor * 3.2f, y1 = y0 + 1.5f;
+                    float y0 = 4.3f + floor * 3.2f, y1 = y0 + 1.2f;
                     k.Quad(new Vector3(8f, y0, 7.02f), new Vector3(8f, y1, 7.02f), new Vector3(-8f, y1, 7.02f), new Vector3(-8f, y0, 7.02f), glass);
                     k.Quad(new Vector3(-8f, y0, -7.02f), new Vector3(-8f, y1, -7.02f), new Vector3(8f, y1, -7.02f), new Vector3(8f, y0, -7.02f), glass);
                     k.Quad(new Vector3(9.02f, y0, -6f), new Vector3(9.02f, y1, -6f), new Vector3(9.02f, y1, 6f), new Vector3(9.02f, y0, 6f), glass);
@@ -109,6 +109,22 @@ public static class SceneryMeshes
                 k.Box(new Vector3(-0.06f, 6.8f, 0f), new Vector3(0.06f, 6.95f, 1.6f), Color.FromHex("#5A5F66"));
                 k.Box(new Vector3(-0.25f, 6.6f, 1.3f), new Vector3(0.25f, 6.8f, 2f), Color.FromHex("#FFE08A"));
                 break;
+            case SceneryCatalog.Crane:
+            {
+                // A dock crane: four legs, a machine house, and the boom out over +Z (the water).
+                var paint = Color.FromHex("#D9A23A");
+                var house = Color.FromHex("#E8E4DA");
+                for (int leg = 0; leg < 4; leg++)
+                {
+                    float lx = leg % 2 == 0 ? -4.5f : 4.5f, lz = leg < 2 ? -4.5f : 4.5f;
+                    k.Box(new Vector3(lx - 0.45f, 0f, lz - 0.45f), new Vector3(lx + 0.45f, 16f, lz + 0.45f), paint);
+                }
+                k.Box(new Vector3(-5.2f, 14f, -5.2f), new Vector3(5.2f, 16.5f, 5.2f), paint);
+                k.Box(new Vector3(-3f, 16.5f, -5f), new Vector3(3f, 21f, 1f), house);
+                k.Box(new Vector3(-1f, 19.5f, -9f), new Vector3(1f, 21f, 28f), paint);
+                k.Box(new Vector3(-0.5f, 21f, -2f), new Vector3(0.5f, 30f, -1f), paint);
+                break;
+            }
             case SceneryCatalog.Stand:
             {
                 var seat = Color.FromHex("#3C6FB6");

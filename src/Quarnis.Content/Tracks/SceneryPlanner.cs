@@ -101,7 +101,11 @@ internal static class SceneryPlanner
         }
 
         if (layout.Environment == TrackEnvironment.HarbourCity && scenery.Kinds.Contains("building"))
+        {
+            if (scenery.Water is { Kind: WaterKind.Sea } sea) Quay(line, terrain, drawn, sea, cameras, spots, occupied);
             Frontage(line, terrain, drawn, scenery, waterLevel, cameras, spots, occupied);
+            CityBlocks(line, terrain, drawn, scenery, waterLevel, cameras, spots, occupied);
+        }
 
         var scattered = scenery.Kinds.Where(k => k != SceneryCatalog.Lamp).Select(SceneryCatalog.Get).ToArray();
         if (scattered.Length == 0 || scenery.Density <= 0f) return spots;
@@ -180,6 +184,61 @@ internal static class SceneryPlanner
                 spots.Add(new ScenerySpot(kind.Name, ground, print.Yaw, scale, kind.Height * scale, [print]));
                 occupied.Add(print);
             }
+    }
+
+    /// <summary>Metres of a town's building lots: two by two in each block of paving, streets between.</summary>
+    public const float CityLot = 23f;
+    const float CityReach = 130f;
+
+    /// <summary>
+    /// Houses on a street grid filling the town away from the road, square to the grid and
+    /// turned to the side nearest the road, on lots the paving's blocks line up with.
+    /// </summary>
+    static void CityBlocks(Centreline line, TerrainGrid terrain, TerrainLod drawn, ScenerySettings scenery, float waterLevel,
+        IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
+    {
+        var kind = SceneryCatalog.Get("building");
+        var random = new ScatterRandom(scenery.Seed * 17 + 3);
+        float x0 = MathF.Floor(terrain.Origin.X / CityLot) * CityLot, z0 = MathF.Floor(terrain.Origin.Y / CityLot) * CityLot;
+        for (float z = z0 + CityLot / 2f; z < terrain.Origin.Y + terrain.Size; z += CityLot)
+            for (float x = x0 + CityLot / 2f; x < terrain.Origin.X + terrain.Size; x += CityLot)
+            {
+                float scale = 0.72f + 0.12f * random.Next();
+                bool empty = random.Next() < 0.22f;
+                if (empty || !line.TryProject(x, z, CityReach, out var proj)) continue;
+                var toRoad = proj.Frame.Position - new Vector3(x, proj.Frame.Position.Y, z);
+                float yaw = MathF.Round(YawOf(toRoad) / 90f) * 90f;
+                var print = new Footprint(x, z, yaw, kind.HalfX * scale, kind.HalfZ * scale);
+                if (proj.Offset < line.Clearance(proj.Frame) + FrontageSetBack + print.Radius) continue;
+                if (!Inside(terrain, print, 6f) || Intrusion(line, print) > -FrontageSetBack / 2f) continue;
+                if (scenery.Water is { } water && new Vector2(x - water.X, z - water.Z).Length() < ShoreReach(water) + print.Radius + 10f) continue;
+                if (terrain.SlopeAt(x, z) > kind.MaxSlope || occupied.Overlaps(print, 1f) || NearCamera(print, cameras)) continue;
+                var ground = OnGround(terrain, drawn, print);
+                if (!float.IsNaN(waterLevel) && ground.Y < waterLevel + 0.3f) continue;
+                spots.Add(new ScenerySpot(kind.Name, ground, print.Yaw, scale, kind.Height * scale, [print]));
+                occupied.Add(print);
+            }
+    }
+
+    /// <summary>Dock cranes along the sea's edge where it comes near the road, their booms out over the water.</summary>
+    static void Quay(Centreline line, TerrainGrid terrain, TerrainLod drawn, WaterBody sea,
+        IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
+    {
+        var kind = SceneryCatalog.Get(SceneryCatalog.Crane);
+        float edge = ShoreReach(sea) - 4f - kind.HalfZ;
+        int count = (int)(2f * MathF.PI * edge / 70f);
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * 2f * MathF.PI / count;
+            var p = new Vector3(sea.X + MathF.Cos(a) * edge, 0f, sea.Z + MathF.Sin(a) * edge);
+            if (!line.TryProject(p.X, p.Z, 220f, out var proj)) continue;
+            // Facing the water, so the boom reaches out over it.
+            var print = new Footprint(p.X, p.Z, YawOf(new Vector3(sea.X - p.X, 0f, sea.Z - p.Z)), kind.HalfX, kind.HalfZ);
+            if (proj.Offset < line.Clearance(proj.Frame) + 10f + print.Radius || Intrusion(line, print) > -10f) continue;
+            if (!Inside(terrain, print, 6f) || occupied.Overlaps(print, 2f) || NearCamera(print, cameras)) continue;
+            spots.Add(new ScenerySpot(kind.Name, OnGround(terrain, drawn, print), print.Yaw, 1f, kind.Height, [print]));
+            occupied.Add(print);
+        }
     }
 
     /// <summary>Trees grow in woods and clearings rather than evenly; buildings keep near the road.</summary>

@@ -11,7 +11,7 @@ internal static class TerrainBuilder
 {
     const float MinCell = 3.5f;
     /// <summary>Raised whenever the shaping or painting below changes, so grids cached by older code are shaped afresh.</summary>
-    internal const int ShapeVersion = 2;
+    internal const int ShapeVersion = 3;
     const float ReliefReach = 170f;
 
     static long ticksSpent;
@@ -252,8 +252,10 @@ internal static class TerrainBuilder
                     float beach = 1f - Mathf.Clamp01((d - lake.Radius) / (SceneryPlanner.ShoreReach(lake) - lake.Radius + 4f));
                     if (beach > 0f)
                     {
+                        // A town meets its sea at a paved quay, not a beach.
+                        int shore = style.Environment == TrackEnvironment.HarbourCity && lake.Kind == WaterKind.Sea ? EnvironmentStyle.Rock : EnvironmentStyle.Sand;
                         for (int l = 0; l < layers; l++) w[l] *= 1f - beach;
-                        w[EnvironmentStyle.Sand] += beach;
+                        w[shore] += beach;
                     }
                 }
 
