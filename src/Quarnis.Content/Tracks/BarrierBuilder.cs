@@ -1,14 +1,21 @@
 namespace Quarnis.Content.Tracks;
 
 /// <summary>
-/// Low walls (or tyre walls) along both sides beyond the run-off. The visible wall is low; its
-/// collision mesh is a closed-loop, welded band taller than a rider, sunk into the ground, so
-/// nothing slips over or under it.
+/// Low walls (or tyre walls) along both sides beyond the run-off. The visible wall is low and
+/// painted in its environment's stripes: blocks of two colours on the face towards the road, a
+/// darker cap and a plain back. Its collision mesh is a closed-loop, welded band taller than a
+/// rider, sunk into the ground, so nothing slips over or under it.
 /// </summary>
 internal static class BarrierBuilder
 {
     public const float CollisionHeight = 2.6f;
+    /// <summary>The drawn wall's material slot: white, so the stripes in its vertex colours show as painted.</summary>
+    public const string PaintedSlot = "BarrierPaint";
+    /// <summary>Metres of one painted block along the wall.</summary>
+    public const float StripeLength = 4f;
     const float Sink = 0.6f;
+    /// <summary>A drawn piece spans two samples unless the wall turns more than this over them, degrees.</summary>
+    const float MaxTurn = 6f;
 
     public static float VisibleHeight(BarrierKind kind) => kind == BarrierKind.Tyres ? 0.9f : 1.1f;
 
@@ -21,42 +28,43 @@ internal static class BarrierBuilder
         return p;
     }
 
-    public static (MeshData render, MeshData collision) Build(Centreline line, BarrierKind kind)
+    /// <summary>The painted block a point along the wall falls in: 0 for the face colour, 1 for the stripe.</summary>
+    public static int StripeAt(float arcDistance) => (int)MathF.Floor(arcDistance / StripeLength) & 1;
+
+    public static (MeshData render, MeshData collision) Build(Centreline line, BarrierKind kind) =>
+        Build(line, kind, EnvironmentStyle.For(TrackEnvironment.HarbourCity));
+
+    public static (MeshData render, MeshData collision) Build(Centreline line, BarrierKind kind, EnvironmentStyle style)
     {
-        string slot = TrackSurfaces.Barrier(kind);
         var render = new MeshData("Barriers");
         var collision = new MeshData("BarrierCollision");
-        var renderTris = render.SubMesh(slot).Triangles;
+        var renderTris = render.SubMesh(PaintedSlot).Triangles;
         var collisionTris = collision.SubMesh(TrackSurfaces.BarrierPhysics).Triangles;
         float height = VisibleHeight(kind);
         int rings = line.Count;
+        var paint = style.BarrierPaint(kind);
 
         foreach (float side in stackalloc float[] { -1f, 1f })
         {
-            // Render: six vertices a ring (inner face, top, outer face each get their own pair
-            // so each face keeps its own normal), with ring 0 repeated at the end for the uvs.
-            int baseRender = render.VertexCount;
-            for (int j = 0; j <= rings; j++)
+            // Drawn: flat pieces, each face with its own four vertices so its colour and normal
+            // stay its own. Straights take two samples a piece (the stripes are two samples
+            // long), bends one, so the wall follows the curve the collision band follows.
+            for (int j = 0; j < rings;)
             {
-                ref readonly var f = ref line[j];
-                float v = (j == rings ? line.ArcLength : f.ArcDistance) / 4f;
-                var inner = Foot(line, f, side);
-                var outer = Foot(line, f, side, Centreline.BarrierThickness);
-                var towardsRoad = -side * f.FlatRight;
+                int step = j + 2 <= rings && Turn(line, j, j + 2) < MaxTurn ? 2 : 1;
+                int k = j + step;
+                ref readonly var f0 = ref line[j];
+                ref readonly var f1 = ref line[k % rings];
+                float mid = (f0.ArcDistance + (k == rings ? line.ArcLength : f1.ArcDistance)) / 2f;
+                var face = StripeAt(mid) == 0 ? paint.Face : paint.Stripe;
+                var in0 = Foot(line, f0, side); var in1 = Foot(line, f1, side);
+                var out0 = Foot(line, f0, side, Centreline.BarrierThickness); var out1 = Foot(line, f1, side, Centreline.BarrierThickness);
                 var up = Vector3.UnitY;
-                render.AddVertex(inner - up * Sink, towardsRoad, new Vector2(0f, v));
-                render.AddVertex(inner + up * height, towardsRoad, new Vector2(1f, v));
-                render.AddVertex(inner + up * height, up, new Vector2(0f, v));
-                render.AddVertex(outer + up * height, up, new Vector2(0.3f, v));
-                render.AddVertex(outer + up * height, -towardsRoad, new Vector2(1f, v));
-                render.AddVertex(outer - up * Sink, -towardsRoad, new Vector2(0f, v));
-            }
-            for (int j = 0; j < rings; j++)
-            {
-                int a = baseRender + j * 6, b = baseRender + (j + 1) * 6;
-                AddBand(renderTris, side, a, b, 0, 1);
-                AddBand(renderTris, side, a, b, 2, 3);
-                AddBand(renderTris, side, a, b, 4, 5);
+                var towardsRoad = Vector3.Normalize(-side * (f0.FlatRight + f1.FlatRight));
+                Piece(render, renderTris, side, in0 - up * Sink, in0 + up * height, in1 - up * Sink, in1 + up * height, towardsRoad, face);
+                Piece(render, renderTris, side, in0 + up * height, out0 + up * height, in1 + up * height, out1 + up * height, up, paint.Cap);
+                Piece(render, renderTris, side, out0 + up * height, out0 - up * Sink, out1 + up * height, out1 - up * Sink, -towardsRoad, paint.Back);
+                j = k;
             }
 
             // Collision: four welded vertices a ring, the loop closed on ring 0.
@@ -81,6 +89,24 @@ internal static class BarrierBuilder
             }
         }
         return (render, collision);
+    }
+
+    /// <summary>Degrees the road turns between two samples.</summary>
+    static float Turn(Centreline line, int a, int b)
+    {
+        var ra = line[a].FlatRight; var rb = line[b % line.Count].FlatRight;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(ra, rb), -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    /// <summary>One flat face between two samples: lo and hi edge points at the first, then at the second.</summary>
+    static void Piece(MeshData mesh, List<int> tris, float side, Vector3 lo0, Vector3 hi0, Vector3 lo1, Vector3 hi1, Vector3 normal, Color colour)
+    {
+        int a = mesh.AddVertex(lo0, normal, Vector2.Zero, colour);
+        mesh.AddVertex(hi0, normal, Vector2.Zero, colour);
+        mesh.AddVertex(lo1, normal, Vector2.Zero, colour);
+        mesh.AddVertex(hi1, normal, Vector2.Zero, colour);
+        // Vertices go lo0, hi0, lo1, hi1: as a band, ring a is (a, a+1) and ring b is (a+2, a+3).
+        AddBand(tris, side, a, a + 2, 0, 1);
     }
 
     /// <summary>

@@ -3,6 +3,9 @@ namespace Quarnis.Content.Tracks;
 /// <summary>A terrain texture layer; its index is its place in the terrain's weight maps.</summary>
 public sealed record TerrainLayer(string Name, string Texture, Color Color, string Skid);
 
+/// <summary>How a barrier is painted: blocks of face and stripe colour towards the road, its cap and its back.</summary>
+public readonly record struct BarrierPaint(Color Face, Color Stripe, Color Cap, Color Back);
+
 /// <summary>
 /// How an environment looks and how its ground is shaped: race scene, palette, texture layers
 /// and the relief away from the road.
@@ -26,6 +29,9 @@ public sealed class EnvironmentStyle
     public required Color KerbRed { get; init; }
     public required Color KerbWhite { get; init; }
     public required Color Barrier { get; init; }
+    /// <summary>The two colours of a barrier's painted blocks, towards the road.</summary>
+    public required Color BarrierFace { get; init; }
+    public required Color BarrierStripe { get; init; }
     public required Color WaterColor { get; init; }
     public required Color SkyTop { get; init; }
     public required Color SkyHorizon { get; init; }
@@ -35,6 +41,11 @@ public sealed class EnvironmentStyle
     public required float BlendWidth { get; init; }
     /// <summary>The layer that covers open ground.</summary>
     public required int GroundLayer { get; init; }
+
+    /// <summary>A concrete wall has a concrete cap and back; a tyre wall shows its tyres above and behind the painted belt.</summary>
+    public BarrierPaint BarrierPaint(BarrierKind kind) => kind == BarrierKind.Tyres
+        ? new(BarrierFace, BarrierStripe, Hex("#2A2A2C"), Hex("#333335"))
+        : new(BarrierFace, BarrierStripe, Hex("#A9ACB0"), Hex("#8E9094"));
 
     public Color SurfaceColor(RoadSurface surface) => surface switch
     {
@@ -112,6 +123,8 @@ public sealed class EnvironmentStyle
         KerbRed = Hex("#D83A34"),
         KerbWhite = Hex("#F2F2F2"),
         Barrier = Hex("#C9CCD1"),
+        BarrierFace = Hex("#F2F2F2"),
+        BarrierStripe = Hex("#2E6DA4"),
         WaterColor = Hex("#2E7FB8"),
         SkyTop = Hex("#8EC9F5"),
         SkyHorizon = Hex("#E9F4FF"),
@@ -138,6 +151,8 @@ public sealed class EnvironmentStyle
         KerbRed = Hex("#D83A34"),
         KerbWhite = Hex("#F4EEE4"),
         Barrier = Hex("#2B2B2B"),
+        BarrierFace = Hex("#F4EEE4"),
+        BarrierStripe = Hex("#D83A34"),
         WaterColor = Hex("#3E8FA8"),
         SkyTop = Hex("#F3B26B"),
         SkyHorizon = Hex("#FCE7C6"),
@@ -164,6 +179,8 @@ public sealed class EnvironmentStyle
         KerbRed = Hex("#D83A34"),
         KerbWhite = Hex("#F2F2F2"),
         Barrier = Hex("#2B2B2B"),
+        BarrierFace = Hex("#F2C230"),
+        BarrierStripe = Hex("#2B2B2B"),
         WaterColor = Hex("#3C7FA6"),
         SkyTop = Hex("#9FD3F0"),
         SkyHorizon = Hex("#EAF6FF"),

@@ -14,6 +14,7 @@ public static class SceneryCatalog
     public const string Stand = "stand";
     public const string Gantry = "gantry";
     public const string Lamp = "lamp";
+    public const string Crane = "crane";
 
     static readonly SceneryKind[] kinds =
     [
@@ -30,6 +31,7 @@ public static class SceneryCatalog
         new(Lamp, 0.3f, 0.3f, 7f, 1f, 1f, 40f, true, true),
         new(Stand, 14f, 5f, 8f, 1f, 1f, 12f, true, false),
         new(Gantry, 0.6f, 0.6f, 8f, 1f, 1f, 90f, true, false),
+        new(Crane, 6f, 6f, 30f, 1f, 1f, 12f, true, false),
     ];
 
     public static IReadOnlyList<SceneryKind> All => kinds;

@@ -46,6 +46,16 @@ public static class SceneryMeshes
             case "bush":
                 k.Blob(new Vector3(0f, 0.5f, 0f), new Vector3(1.1f, 0.8f, 1.1f), Color.FromHex("#58813A"), 5);
                 break;
+            case "boulder" when style.Environment == TrackEnvironment.DesertCanyon:
+            {
+                // A little butte of layered sandstone, flat faces in alternate bands.
+                var red = Color.FromHex("#B5653A");
+                var pale = Color.FromHex("#CF8A58");
+                k.Prism(Vector3.Zero, 4f, 3.4f, 1.8f, 7, red);
+                k.Prism(new Vector3(0f, 1.8f, 0f), 3.4f, 2.7f, 1.3f, 7, pale);
+                k.Prism(new Vector3(0.3f, 3.1f, 0f), 2.7f, 1.7f, 1.4f, 7, red);
+                break;
+            }
             case "rock":
             case "boulder":
             {
@@ -56,14 +66,31 @@ public static class SceneryMeshes
             }
             case "building":
             {
+                // Pastel town houses: a painted block, windows on every side as flat panes, a
+                // darker shop floor, a parapet in the trim colour and a box on the roof.
                 Color[] walls = [Color.FromHex("#F2C4B3"), Color.FromHex("#BFD8E8"), Color.FromHex("#F4E3A1"), Color.FromHex("#E3C9E8")];
+                Color[] trims = [Color.FromHex("#C8705A"), Color.FromHex("#4F7FA8"), Color.FromHex("#C99A3A"), Color.FromHex("#8E6FA8")];
                 var wall = walls[variant % walls.Length];
+                var trim = trims[variant % trims.Length];
+                var glass = Color.FromHex("#4A6A85");
                 float height = 12f + 3f * (variant % 3);
                 k.Box(new Vector3(-9f, 0f, -7f), new Vector3(9f, height, 7f), wall);
-                k.Box(new Vector3(-9.3f, height, -7.3f), new Vector3(9.3f, height + 0.6f, 7.3f), Color.FromHex("#8E8A84"));
-                // A band of windows on the side that faces the road.
-                for (int floor = 0; floor < (int)(height / 3.2f); floor++)
-                    k.Box(new Vector3(-8f, 1.6f + floor * 3.2f, 7f), new Vector3(8f, 2.6f + floor * 3.2f, 7.05f), Color.FromHex("#4A6A85"));
+                k.Box(new Vector3(-9.3f, height, -7.3f), new Vector3(9.3f, height + 0.7f, 7.3f), trim);
+                k.Box(new Vector3(-9.05f, 0f, -7.05f), new Vector3(9.05f, 3f, 7.05f), Color.Lerp(wall, Color.FromHex("#5A5550"), 0.45f));
+                int floors = (int)((height - 3.2f) / 3.2f);
+                for (int floor = 0; floor < floors; floor++)
+                {
+                    float y0 = 4.3f + floor * 3.2f, y1 = y0 + 1.2f;
+                    k.Quad(new Vector3(8f, y0, 7.02f), new Vector3(8f, y1, 7.02f), new Vector3(-8f, y1, 7.02f), new Vector3(-8f, y0, 7.02f), glass);
+                    k.Quad(new Vector3(-8f, y0, -7.02f), new Vector3(-8f, y1, -7.02f), new Vector3(8f, y1, -7.02f), new Vector3(8f, y0, -7.02f), glass);
+                    k.Quad(new Vector3(9.02f, y0, -6f), new Vector3(9.02f, y1, -6f), new Vector3(9.02f, y1, 6f), new Vector3(9.02f, y0, 6f), glass);
+                    k.Quad(new Vector3(-9.02f, y0, 6f), new Vector3(-9.02f, y1, 6f), new Vector3(-9.02f, y1, -6f), new Vector3(-9.02f, y0, -6f), glass);
+                }
+                // Shop windows and an awning on the side that faces the road.
+                k.Quad(new Vector3(7.5f, 0.6f, 7.08f), new Vector3(7.5f, 2.4f, 7.08f), new Vector3(-7.5f, 2.4f, 7.08f), new Vector3(-7.5f, 0.6f, 7.08f), Color.FromHex("#35506A"));
+                k.Box(new Vector3(-8f, 2.6f, 7.05f), new Vector3(8f, 2.9f, 8.4f), trim);
+                float tx = variant % 2 == 0 ? 4f : -4f;
+                k.Box(new Vector3(tx - 2f, height + 0.7f, -3f), new Vector3(tx + 2f, height + 2.4f, 1f), Color.FromHex("#A7A29A"));
                 break;
             }
             case "warehouse":
@@ -82,6 +109,22 @@ public static class SceneryMeshes
                 k.Box(new Vector3(-0.06f, 6.8f, 0f), new Vector3(0.06f, 6.95f, 1.6f), Color.FromHex("#5A5F66"));
                 k.Box(new Vector3(-0.25f, 6.6f, 1.3f), new Vector3(0.25f, 6.8f, 2f), Color.FromHex("#FFE08A"));
                 break;
+            case SceneryCatalog.Crane:
+            {
+                // A dock crane: four legs, a machine house, and the boom out over +Z (the water).
+                var paint = Color.FromHex("#D9A23A");
+                var house = Color.FromHex("#E8E4DA");
+                for (int leg = 0; leg < 4; leg++)
+                {
+                    float lx = leg % 2 == 0 ? -4.5f : 4.5f, lz = leg < 2 ? -4.5f : 4.5f;
+                    k.Box(new Vector3(lx - 0.45f, 0f, lz - 0.45f), new Vector3(lx + 0.45f, 16f, lz + 0.45f), paint);
+                }
+                k.Box(new Vector3(-5.2f, 14f, -5.2f), new Vector3(5.2f, 16.5f, 5.2f), paint);
+                k.Box(new Vector3(-3f, 16.5f, -5f), new Vector3(3f, 21f, 1f), house);
+                k.Box(new Vector3(-1f, 19.5f, -9f), new Vector3(1f, 21f, 28f), paint);
+                k.Box(new Vector3(-0.5f, 21f, -2f), new Vector3(0.5f, 30f, -1f), paint);
+                break;
+            }
             case SceneryCatalog.Stand:
             {
                 var seat = Color.FromHex("#3C6FB6");

@@ -19,6 +19,10 @@ internal static class SceneryPlanner
     public const int MaxScattered = 1500;
     const float LampSpacing = 36f;
     const float CameraKeepOut = 4f;
+    const float DesertThickening = 2.2f;
+    /// <summary>Metres between the houses lining a town road, and how far back from the barriers they stand.</summary>
+    const float FrontageSpacing = 30f;
+    const float FrontageSetBack = 7f;
 
     /// <summary>How far from the centreline scenery must keep.</summary>
     public static float Clearance(Centreline line, in RoadFrame f) =>
@@ -53,6 +57,8 @@ internal static class SceneryPlanner
     {
         var spots = new List<ScenerySpot>();
         var scenery = layout.Scenery;
+        // Far ground is drawn coarser than the grid: things stand on what is drawn.
+        var drawn = new TerrainLod(terrain, line);
         var occupied = new Occupancy();
 
         // The start gantry: two pillars just outside the barriers, the beam over the line.
@@ -74,7 +80,7 @@ internal static class SceneryPlanner
         {
             var print = StandFootprint(line, stand);
             var kind = SceneryCatalog.Get(SceneryCatalog.Stand);
-            spots.Add(new ScenerySpot(kind.Name, OnGround(terrain, print), print.Yaw, 1f, kind.Height, [print]));
+            spots.Add(new ScenerySpot(kind.Name, OnGround(terrain, drawn, print), print.Yaw, 1f, kind.Height, [print]));
             occupied.Add(print);
         }
 
@@ -89,9 +95,16 @@ internal static class SceneryPlanner
                     var p = f.Position + f.FlatRight * (side * (Clearance(line, f) + 0.6f));
                     var print = new Footprint(p.X, p.Z, YawOf(-side * f.FlatRight), lamp.HalfX, lamp.HalfZ);
                     if (Intrusion(line, print) > 0f || occupied.Overlaps(print, 0.5f) || NearCamera(print, cameras)) continue;
-                    spots.Add(new ScenerySpot(lamp.Name, OnGround(terrain, print), print.Yaw, 1f, lamp.Height, [print]));
+                    spots.Add(new ScenerySpot(lamp.Name, OnGround(terrain, drawn, print), print.Yaw, 1f, lamp.Height, [print]));
                     occupied.Add(print);
                 }
+        }
+
+        if (layout.Environment == TrackEnvironment.HarbourCity && scenery.Kinds.Contains("building"))
+        {
+            if (scenery.Water is { Kind: WaterKind.Sea } sea) Quay(line, terrain, drawn, sea, cameras, spots, occupied);
+            Frontage(line, terrain, drawn, scenery, waterLevel, cameras, spots, occupied);
+            CityBlocks(line, terrain, drawn, scenery, waterLevel, cameras, spots, occupied);
         }
 
         var scattered = scenery.Kinds.Where(k => k != SceneryCatalog.Lamp).Select(SceneryCatalog.Get).ToArray();
@@ -100,7 +113,9 @@ internal static class SceneryPlanner
         float maxClear = 0f;
         for (int j = 0; j < line.Count; j++) maxClear = MathF.Max(maxClear, Clearance(line, line[j]));
         var random = new ScatterRandom(scenery.Seed);
-        float step = MathF.Sqrt(10000f / scenery.Density);
+        // Open desert reads as empty at the layouts' density: rocks and scrub come thicker there.
+        float density = scenery.Density * (layout.Environment == TrackEnvironment.DesertCanyon ? DesertThickening : 1f);
+        float step = MathF.Sqrt(10000f / density);
         int count = 0;
         for (float gz = terrain.Origin.Y + step / 2f; gz < terrain.Origin.Y + terrain.Size; gz += step)
             for (float gx = terrain.Origin.X + step / 2f; gx < terrain.Origin.X + terrain.Size; gx += step)
@@ -133,13 +148,97 @@ internal static class SceneryPlanner
                 else if (kind.Name == "container" && proj.Offset > maxClear + 60f) continue;
                 if (terrain.SlopeAt(x, z) > kind.MaxSlope) continue;
                 if (occupied.Overlaps(print, 1f) || NearCamera(print, cameras)) continue;
-                var ground = OnGround(terrain, print);
+                var ground = OnGround(terrain, drawn, print);
                 if (!float.IsNaN(waterLevel) && ground.Y < waterLevel + 0.3f) continue;
                 spots.Add(new ScenerySpot(kind.Name, ground, print.Yaw, scale, kind.Height * scale, [print]));
                 occupied.Add(print);
                 count++;
             }
         return spots;
+    }
+
+    /// <summary>
+    /// Town houses in rows along both sides of the road, set back behind a pavement and facing
+    /// it, so a city road reads as a street; gaps are left where something else stands, by the
+    /// water, on slopes and by the cameras.
+    /// </summary>
+    static void Frontage(Centreline line, TerrainGrid terrain, TerrainLod drawn, ScenerySettings scenery, float waterLevel,
+        IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
+    {
+        var kind = SceneryCatalog.Get("building");
+        var random = new ScatterRandom(scenery.Seed * 31 + 7);
+        for (float d = FrontageSpacing / 2f; d < line.Length - FrontageSpacing / 2f; d += FrontageSpacing)
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float scale = 0.75f + 0.25f * random.Next();
+                if (random.Next() < 0.2f) continue;
+                var f = line.FrameAt(d);
+                float back = Clearance(line, f) + FrontageSetBack + kind.HalfZ * scale;
+                var p = f.Position + f.FlatRight * (side * back);
+                var print = new Footprint(p.X, p.Z, YawOf(-side * f.FlatRight), kind.HalfX * scale, kind.HalfZ * scale);
+                if (!Inside(terrain, print, 6f) || Intrusion(line, print) > -FrontageSetBack / 2f) continue;
+                if (scenery.Water is { } water && new Vector2(p.X - water.X, p.Z - water.Z).Length() < SurfaceReach(water) + print.Radius) continue;
+                if (terrain.SlopeAt(p.X, p.Z) > kind.MaxSlope || occupied.Overlaps(print, 1.5f) || NearCamera(print, cameras)) continue;
+                var ground = OnGround(terrain, drawn, print);
+                if (!float.IsNaN(waterLevel) && ground.Y < waterLevel + 0.3f) continue;
+                spots.Add(new ScenerySpot(kind.Name, ground, print.Yaw, scale, kind.Height * scale, [print]));
+                occupied.Add(print);
+            }
+    }
+
+    /// <summary>Metres of a town's building lots: two by two in each block of paving, streets between.</summary>
+    public const float CityLot = 23f;
+    const float CityReach = 130f;
+
+    /// <summary>
+    /// Houses on a street grid filling the town away from the road, square to the grid and
+    /// turned to the side nearest the road, on lots the paving's blocks line up with.
+    /// </summary>
+    static void CityBlocks(Centreline line, TerrainGrid terrain, TerrainLod drawn, ScenerySettings scenery, float waterLevel,
+        IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
+    {
+        var kind = SceneryCatalog.Get("building");
+        var random = new ScatterRandom(scenery.Seed * 17 + 3);
+        float x0 = MathF.Floor(terrain.Origin.X / CityLot) * CityLot, z0 = MathF.Floor(terrain.Origin.Y / CityLot) * CityLot;
+        for (float z = z0 + CityLot / 2f; z < terrain.Origin.Y + terrain.Size; z += CityLot)
+            for (float x = x0 + CityLot / 2f; x < terrain.Origin.X + terrain.Size; x += CityLot)
+            {
+                float scale = 0.72f + 0.12f * random.Next();
+                bool empty = random.Next() < 0.22f;
+                if (empty || !line.TryProject(x, z, CityReach, out var proj)) continue;
+                var toRoad = proj.Frame.Position - new Vector3(x, proj.Frame.Position.Y, z);
+                float yaw = MathF.Round(YawOf(toRoad) / 90f) * 90f;
+                var print = new Footprint(x, z, yaw, kind.HalfX * scale, kind.HalfZ * scale);
+                if (proj.Offset < line.Clearance(proj.Frame) + FrontageSetBack + print.Radius) continue;
+                if (!Inside(terrain, print, 6f) || Intrusion(line, print) > -FrontageSetBack / 2f) continue;
+                if (scenery.Water is { } water && new Vector2(x - water.X, z - water.Z).Length() < ShoreReach(water) + print.Radius + 10f) continue;
+                if (terrain.SlopeAt(x, z) > kind.MaxSlope || occupied.Overlaps(print, 1f) || NearCamera(print, cameras)) continue;
+                var ground = OnGround(terrain, drawn, print);
+                if (!float.IsNaN(waterLevel) && ground.Y < waterLevel + 0.3f) continue;
+                spots.Add(new ScenerySpot(kind.Name, ground, print.Yaw, scale, kind.Height * scale, [print]));
+                occupied.Add(print);
+            }
+    }
+
+    /// <summary>Dock cranes along the sea's edge where it comes near the road, their booms out over the water.</summary>
+    static void Quay(Centreline line, TerrainGrid terrain, TerrainLod drawn, WaterBody sea,
+        IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
+    {
+        var kind = SceneryCatalog.Get(SceneryCatalog.Crane);
+        float edge = ShoreReach(sea) - 4f - kind.HalfZ;
+        int count = (int)(2f * MathF.PI * edge / 70f);
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * 2f * MathF.PI / count;
+            var p = new Vector3(sea.X + MathF.Cos(a) * edge, 0f, sea.Z + MathF.Sin(a) * edge);
+            if (!line.TryProject(p.X, p.Z, 220f, out var proj)) continue;
+            // Facing the water, so the boom reaches out over it.
+            var print = new Footprint(p.X, p.Z, YawOf(new Vector3(sea.X - p.X, 0f, sea.Z - p.Z)), kind.HalfX, kind.HalfZ);
+            if (proj.Offset < line.Clearance(proj.Frame) + 10f + print.Radius || Intrusion(line, print) > -10f) continue;
+            if (!Inside(terrain, print, 6f) || occupied.Overlaps(print, 2f) || NearCamera(print, cameras)) continue;
+            spots.Add(new ScenerySpot(kind.Name, OnGround(terrain, drawn, print), print.Yaw, 1f, kind.Height, [print]));
+            occupied.Add(print);
+        }
     }
 
     /// <summary>Trees grow in woods and clearings rather than evenly; buildings keep near the road.</summary>
@@ -171,11 +270,11 @@ internal static class SceneryPlanner
         return true;
     }
 
-    /// <summary>The footprint's centre at the lowest ground under it, so no corner floats.</summary>
-    static Vector3 OnGround(TerrainGrid terrain, Footprint print)
+    /// <summary>The footprint's centre at the lowest ground under it, drawn or ridden, so no corner floats.</summary>
+    static Vector3 OnGround(TerrainGrid terrain, TerrainLod drawn, Footprint print)
     {
-        float y = terrain.HeightAt(print.X, print.Z);
-        foreach (var c in print.Corners()) y = MathF.Min(y, terrain.HeightAt(c.X, c.Y));
+        float y = MathF.Min(terrain.HeightAt(print.X, print.Z), drawn.DrawnHeightAt(print.X, print.Z));
+        foreach (var c in print.Corners()) y = MathF.Min(y, MathF.Min(terrain.HeightAt(c.X, c.Y), drawn.DrawnHeightAt(c.X, c.Y)));
         return new Vector3(print.X, y, print.Z);
     }
 

@@ -10,6 +10,8 @@ namespace Quarnis.Content.Tracks;
 internal static class TerrainBuilder
 {
     const float MinCell = 3.5f;
+    /// <summary>Raised whenever the shaping or painting below changes, so grids cached by older code are shaped afresh.</summary>
+    internal const int ShapeVersion = 3;
     const float ReliefReach = 170f;
 
     static long ticksSpent;
@@ -40,9 +42,9 @@ internal static class TerrainBuilder
     /// <summary>
     /// A digest of everything the terrain is shaped from: the layout's route, run-off, water and
     /// world, the triangle budget, and the code: this build of the game and its maths library,
-    /// whose last digits the heights depend on.
+    /// whose last digits the heights depend on, and the version of the shaping rules.
     /// </summary>
-    internal static string Key(TrackLayout layout, EnvironmentStyle style, int maxTriangles)
+    internal static string Key(TrackLayout layout, EnvironmentStyle style, int maxTriangles, int version = ShapeVersion)
     {
         using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         var b = new byte[16];
@@ -57,8 +59,11 @@ internal static class TerrainBuilder
             float v = i * 0.7391f - 2.5f;
             Float(MathF.Sin(v)); Float(MathF.Cos(v)); Float(MathF.Atan2(v, 1.3f)); Float(MathF.Exp(v)); Float(MathF.Pow(1.7f, v)); Float(MathF.Log(i * 1.9f));
         }
+        Int(version);
         Int((int)layout.Environment);
         Int(style.Layers.Count);
+        foreach (var l in style.Layers) hash.AppendData(Encoding.UTF8.GetBytes(l.Name));
+        Float(style.TerrainMargin); Float(style.BlendWidth); Int(style.GroundLayer);
         Int(maxTriangles);
         Float(layout.Runoff);
         Int(layout.Nodes.Count);
@@ -247,8 +252,10 @@ internal static class TerrainBuilder
                     float beach = 1f - Mathf.Clamp01((d - lake.Radius) / (SceneryPlanner.ShoreReach(lake) - lake.Radius + 4f));
                     if (beach > 0f)
                     {
+                        // A town meets its sea at a paved quay, not a beach.
+                        int shore = style.Environment == TrackEnvironment.HarbourCity && lake.Kind == WaterKind.Sea ? EnvironmentStyle.Rock : EnvironmentStyle.Sand;
                         for (int l = 0; l < layers; l++) w[l] *= 1f - beach;
-                        w[EnvironmentStyle.Sand] += beach;
+                        w[shore] += beach;
                     }
                 }
 
@@ -299,14 +306,17 @@ internal static class TerrainBuilder
         }
     }
 
-    /// <summary>The terrain as a mesh: two triangles a cell, split as <see cref="TerrainGrid.HeightAt"/> assumes,
-    /// coloured by its layer weights for renderers without a layer shader.</summary>
-    public static MeshData BuildMesh(TerrainGrid grid)
+    /// <summary>
+    /// The terrain as a flat-shaded mesh: every triangle its own three vertices, face normal and
+    /// colour, at the detail <paramref name="lod"/> gives (every cell without one), each cell split
+    /// as <see cref="TerrainGrid.HeightAt"/> assumes.
+    /// </summary>
+    public static MeshData BuildMesh(TerrainGrid grid, EnvironmentStyle style, TerrainLod? lod = null)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return Mesh(grid);
+            return Mesh(grid, style, lod);
         }
         finally
         {
@@ -314,36 +324,82 @@ internal static class TerrainBuilder
         }
     }
 
-    static MeshData Mesh(TerrainGrid grid)
+    static MeshData Mesh(TerrainGrid grid, EnvironmentStyle style, TerrainLod? lod)
     {
-        var mesh = new MeshData("Terrain");
-        int res = grid.Resolution, cells = grid.Cells;
-        float e = grid.CellSize;
-        for (int z = 0; z < res; z++)
-            for (int x = 0; x < res; x++)
-            {
-                var p = grid.SamplePosition(x, z);
-                float hx = grid.Heights[z, Math.Min(x + 1, res - 1)] - grid.Heights[z, Math.Max(x - 1, 0)];
-                float hz = grid.Heights[Math.Min(z + 1, res - 1), x] - grid.Heights[Math.Max(z - 1, 0), x];
-                var normal = Vector3.Normalize(new Vector3(-hx, 2f * e, -hz));
-                var color = new Color(0f, 0f, 0f, 1f);
-                int cx = Math.Min(x, cells - 1), cz = Math.Min(z, cells - 1);
-                for (int l = 0; l < grid.Layers.Count; l++)
+        var corners = new List<(int x, int z)>();
+        if (lod is not null) lod.Triangles(corners);
+        else
+            for (int z = 0; z < grid.Cells; z++)
+                for (int x = 0; x < grid.Cells; x++)
                 {
-                    var c = grid.Layers[l].Color;
-                    float wgt = grid.Weights[cz, cx, l];
-                    color = new Color(color.r + c.r * wgt, color.g + c.g * wgt, color.b + c.b * wgt, 1f);
+                    corners.Add((x, z)); corners.Add((x, z + 1)); corners.Add((x + 1, z + 1));
+                    corners.Add((x, z)); corners.Add((x + 1, z + 1)); corners.Add((x + 1, z));
                 }
-                mesh.AddVertex(p, normal, new Vector2(p.X / 8f, p.Z / 8f), color);
-            }
+        var mesh = new MeshData("Terrain");
         var tris = mesh.SubMesh(TrackSurfaces.Terrain).Triangles;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int v00 = z * res + x, v10 = v00 + 1, v01 = v00 + res, v11 = v01 + 1;
-                tris.Add(v00); tris.Add(v01); tris.Add(v11);
-                tris.Add(v00); tris.Add(v11); tris.Add(v10);
-            }
+        for (int t = 0; t < corners.Count; t += 3)
+        {
+            var a = grid.SamplePosition(corners[t].x, corners[t].z);
+            var b = grid.SamplePosition(corners[t + 1].x, corners[t + 1].z);
+            var c = grid.SamplePosition(corners[t + 2].x, corners[t + 2].z);
+            var n = Vector3.Cross(b - a, c - a);
+            // Wound clockwise seen from above, so the cross product points down in this left-handed world.
+            if (n.Y > 0f) n = -n;
+            n = Vector3.Normalize(-n);
+            var colour = FaceColour(grid, style, (a + b + c) / 3f, n);
+            tris.Add(mesh.AddVertex(a, n, new Vector2(a.X / 8f, a.Z / 8f), colour));
+            tris.Add(mesh.AddVertex(b, n, new Vector2(b.X / 8f, b.Z / 8f), colour));
+            tris.Add(mesh.AddVertex(c, n, new Vector2(c.X / 8f, c.Z / 8f), colour));
+        }
         return mesh;
+    }
+
+    /// <summary>
+    /// One face's colour: the layers' colours by the weights of the cell under its middle, rock
+    /// banded into strata by height, a town's paving in blocks of paler and warmer stone, and a
+    /// faint tint per face so neighbouring facets read apart.
+    /// </summary>
+    internal static Color FaceColour(TerrainGrid grid, EnvironmentStyle style, Vector3 middle, Vector3 normal)
+    {
+        var (cx, cz) = grid.CellAt(middle.X, middle.Z);
+        float r = 0f, g = 0f, b = 0f;
+        for (int l = 0; l < grid.Layers.Count; l++)
+        {
+            var c = grid.Layers[l].Color;
+            float w = grid.Weights[cz, cx, l];
+            r += c.r * w; g += c.g * w; b += c.b * w;
+        }
+        float tone = 1f + 0.035f * (Hash01(cx * 7 + 3, cz * 13 + 1) * 2f - 1f);
+        float rock = grid.Weights[cz, cx, EnvironmentStyle.Rock];
+        if (style.Environment == TrackEnvironment.DesertCanyon && rock > 0f)
+        {
+            // Layered sandstone: bands a few metres high, alternately paler and redder.
+            int band = (int)MathF.Floor(middle.Y / 3.2f);
+            int kind = ((band % 3) + 3) % 3;
+            float lift = kind == 0 ? 1.1f : kind == 1 ? 0.93f : 1f;
+            tone *= Mathf.Lerp(1f, lift, rock);
+            r = Mathf.Lerp(r, r * 1.04f, rock * (kind == 0 ? 1f : 0f));
+        }
+        else if (style.Environment == TrackEnvironment.HarbourCity && rock > 0.5f)
+        {
+            // City blocks of paving in a few pale shades.
+            int blockX = (int)MathF.Floor(middle.X / 46f), blockZ = (int)MathF.Floor(middle.Z / 46f);
+            var shade = CityPaving[(int)(Hash01(blockX, blockZ) * CityPaving.Length) % CityPaving.Length];
+            float w = (rock - 0.5f) * 2f;
+            r = Mathf.Lerp(r, shade.r, w); g = Mathf.Lerp(g, shade.g, w); b = Mathf.Lerp(b, shade.b, w);
+        }
+        return new Color(Mathf.Clamp01(r * tone), Mathf.Clamp01(g * tone), Mathf.Clamp01(b * tone), 1f);
+    }
+
+    static readonly Color[] CityPaving =
+    [
+        Color.FromHex("#C9C1B3"), Color.FromHex("#D8CBB8"), Color.FromHex("#BDB8AF"), Color.FromHex("#D9C2B0"),
+    ];
+
+    static float Hash01(int a, int b)
+    {
+        uint h = (uint)(a * 73856093) ^ (uint)(b * 19349663);
+        h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+        return (h & 0xFFFF) / 65535f;
     }
 }

@@ -15,11 +15,11 @@ public static class TrackGeometryBuilder
         var style = EnvironmentStyle.For(layout.Environment);
         var line = new Centreline(layout);
         var (road, roadCollision) = RoadBuilder.Build(line);
-        var (barriers, barrierCollision) = BarrierBuilder.Build(line, layout.Barrier);
+        var (barriers, barrierCollision) = BarrierBuilder.Build(line, layout.Barrier, style);
 
         int terrainBudget = Math.Min(TerrainTriangles, TrackGeometry.TriangleBudget - Reserve - road.TriangleCount - barriers.TriangleCount);
         var terrain = TerrainBuilder.Build(line, layout, style, terrainBudget, out float waterLevel);
-        var terrainMesh = TerrainBuilder.BuildMesh(terrain);
+        var terrainMesh = TerrainBuilder.BuildMesh(terrain, style, new TerrainLod(terrain, line));
 
         var markers = TrackMarkers.Plan(line, layout, terrain);
         var markings = RoadBuilder.BuildMarkings(line, markers.FinishDistance, markers.GridSlots);

@@ -68,6 +68,8 @@ public sealed class TerrainCacheTests : IDisposable
         var changed = new[]
         {
             TerrainBuilder.Key(layout, style, Budget + 2),
+            TerrainBuilder.Key(layout, style, Budget, TerrainBuilder.ShapeVersion + 1),
+            TerrainBuilder.Key(layout, EnvironmentStyle.For(TrackEnvironment.DesertCanyon), Budget),
             TerrainBuilder.Key(Layout("lakeside", r => r["nodes"]![5]!["elevation"] = 1.5), style, Budget),
             TerrainBuilder.Key(Layout("lakeside", r => r["runoff"] = 5), style, Budget),
             TerrainBuilder.Key(Layout("lakeside", r => r["scenery"]!["water"]!["radius"] = r["scenery"]!["water"]!["radius"]!.GetValue<double>() + 1), style, Budget),
