@@ -117,10 +117,10 @@ public static class TrackBuilder
 
         // Road and barriers: drawn meshes, and colliders split by physics material so the
         // wheels can tell asphalt from kerb from gravel.
-        var road = Drawn(root, geometry.Road, materials);
+        var road = DrawnInPieces(root, geometry.Road, materials);
         Colliders(road, geometry.RoadCollision, materials);
-        Drawn(root, geometry.RoadMarkings, materials);
-        var barriers = Drawn(root, geometry.Barriers, materials);
+        DrawnInPieces(root, geometry.RoadMarkings, materials);
+        var barriers = DrawnInPieces(root, geometry.Barriers, materials);
         Colliders(barriers, geometry.BarrierCollision, materials);
 
         var (terrain, data) = Terrain(root, geometry, materials);
@@ -194,6 +194,56 @@ public static class TrackBuilder
         return go;
     }
 
+    /// <summary>Ground a camera sees only part of at a time goes in pieces this wide, so views and draw distance cull it.</summary>
+    public const float PieceSize = 96f;
+
+    /// <summary>A drawn mesh as one object whose children draw its pieces (see <see cref="MeshChunks"/>).</summary>
+    static GameObject DrawnInPieces(GameObject parent, MeshData data, TrackMaterials materials)
+    {
+        var go = Child(parent, data.Name);
+        var slots = data.SubMeshes.Select(s => (Material?)materials.Drawn(s.Material)).ToArray();
+        foreach (var piece in MeshChunks.Split(data, PieceSize))
+        {
+            var child = Child(go, piece.Name);
+            child.AddComponent<MeshFilter>().sharedMesh = ToMesh(piece);
+            child.AddComponent<MeshRenderer>().sharedMaterials = slots;
+        }
+        return go;
+    }
+
+    /// <summary>Every second height sample from <see cref="TerrainFarDistance"/> on.</summary>
+    const int TerrainFarStep = 2;
+    /// <summary>From here (times the quality's bias) a terrain piece draws its far mesh.</summary>
+    public const float TerrainFarDistance = 250f;
+
+    /// <summary>The terrain in pieces lined up with the grid, each with its thinned far mesh when the terrain has one.</summary>
+    static GameObject TerrainInPieces(GameObject parent, TrackGeometry geometry, TrackMaterials materials)
+    {
+        var full = geometry.TerrainMesh;
+        var grid = geometry.Terrain;
+        var go = Child(parent, full.Name);
+        var slots = full.SubMeshes.Select(s => (Material?)materials.Drawn(s.Material)).ToArray();
+        float size = TerrainFarMesh.PieceSize(grid, PieceSize, TerrainFarStep);
+        var far = TerrainFarMesh.Build(full, grid, TerrainFarStep) is { } thinned
+            ? MeshChunks.Split(thinned, size).ToDictionary(p => p.Name)
+            : null;
+        float skirt = 2f * TerrainFarStep * grid.CellSize;
+        foreach (var piece in MeshChunks.Split(full, size))
+        {
+            var child = Child(go, piece.Name);
+            child.AddComponent<MeshFilter>().sharedMesh = ToMesh(piece);
+            var r = child.AddComponent<MeshRenderer>();
+            r.sharedMaterials = slots;
+            if (far is not null && far.TryGetValue(piece.Name, out var farPiece))
+            {
+                TerrainFarMesh.AddSkirt(farPiece, skirt);
+                r.farMesh = ToMesh(farPiece);
+                r.farMeshDistance = TerrainFarDistance;
+            }
+        }
+        return go;
+    }
+
     static void Colliders(GameObject parent, MeshData data, TrackMaterials materials)
     {
         var vertices = data.Vertices.ToArray();
@@ -225,7 +275,7 @@ public static class TrackBuilder
         collider.terrainData = data;
 
         // The drawn surface is in world coordinates; its child sits back at the world origin.
-        var surface = Drawn(terrain, geometry.TerrainMesh, materials);
+        var surface = TerrainInPieces(terrain, geometry, materials);
         surface.transform.localPosition = -terrain.transform.position;
         return (terrain, data);
     }

@@ -428,7 +428,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawMesh(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored)
     {
-        var mesh = mr.mesh;
+        var mesh = mr.MeshAt(item.distance);
         if (mesh == null) return;
         var geo = MeshGeometry(mesh);
         int sub = Math.Min(item.slot, geo.subCount.Length - 1);
