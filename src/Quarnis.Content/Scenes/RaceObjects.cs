@@ -44,6 +44,7 @@ public sealed class RaceObjects
         var replay = rmObject.AddComponent<ReplayManager>();
         GhostLook(rmObject);
         rmObject.AddComponent<RaceChart>();
+        rmObject.AddComponent<QualityGovernor>();
         // Set up per race and pointing at this scene's objects, so they go with the scene.
         rm.playerCar = SceneTemplates.Own(BikeTemplates.SelectedPlayer(), main);
         rm.opponentCars = SceneTemplates.Own(BikeTemplates.Opponents(), main);

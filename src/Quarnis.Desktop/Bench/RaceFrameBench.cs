@@ -41,6 +41,8 @@ internal static class RaceFrameBench
             using (host)
             {
                 Raylib.SetTargetFPS(0);
+                // The bench sets each level itself and steps a fixed clock.
+                QualityGovernor.suspended = true;
                 Scenes.RegisterAll();
                 ContentRegistry.RegisterAll();
                 string? scene = null;

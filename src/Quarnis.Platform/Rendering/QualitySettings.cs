@@ -97,6 +97,12 @@ public static class QualitySettings
         set { RenderWorld.Sync(); scale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.25f, 1f); }
     }
 
+    /// <summary>The current level's own scale: where an adaptive scale starts and the most it goes up to.</summary>
+    public static float levelRenderScale
+    {
+        get { RenderWorld.Sync(); return levels[level].renderScale; }
+    }
+
     /// <summary>The share of particles emitted over time (0..1); explicit Emit calls are not scaled.</summary>
     public static float particleBudget
     {
