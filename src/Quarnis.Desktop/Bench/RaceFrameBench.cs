@@ -22,8 +22,14 @@ internal static class RaceFrameBench
     // The grid, the countdown and the first jostle, drawn at the lowest level to get them over.
     const int LeadIn = 330;
 
-    public static int Run(int levelNumber, int frames, int warmup, int width, int height, string? screenshots = null)
+    public static int Run(int levelNumber, int frames, int warmup, int width, int height, string? screenshots = null, string? onlyQuality = null)
     {
+        int only = onlyQuality is null ? -1 : Array.FindIndex(QualitySettings.names, n => string.Equals(n, onlyQuality, StringComparison.OrdinalIgnoreCase));
+        if (onlyQuality is not null && only < 0)
+        {
+            Console.Error.WriteLine($"--quality {onlyQuality}: the levels are {string.Join(", ", QualitySettings.names)}.");
+            return 2;
+        }
         if (levelNumber < 1 || levelNumber > LevelTable.LevelCount)
         {
             Console.Error.WriteLine($"--level {levelNumber}: levels run from 1 to {LevelTable.LevelCount}.");
@@ -69,6 +75,7 @@ internal static class RaceFrameBench
                 int startLevel = QualitySettings.GetQualityLevel();
                 for (int q = QualitySettings.names.Length - 1; q >= 0; q--)
                 {
+                    if (only >= 0 && q != only) continue;
                     int racers = StartRace(host, scene);
                     for (int i = 0; i < warmup; i++) Frame(host);
                     QualitySettings.SetQualityLevel(q);
