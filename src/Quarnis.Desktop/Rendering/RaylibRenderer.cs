@@ -428,7 +428,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawMesh(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored)
     {
-        var mesh = mr.MeshAt(item.distance);
+        // A map from above (the minimap's one-off picture) shows far ground as near: full detail.
+        var mesh = list.camera is { orthographic: true } ? mr.mesh : mr.MeshAt(item.distance);
         if (mesh == null) return;
         var geo = MeshGeometry(mesh);
         int sub = Math.Min(item.slot, geo.subCount.Length - 1);
