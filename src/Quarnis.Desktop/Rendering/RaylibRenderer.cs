@@ -121,8 +121,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void EndCameras()
     {
         passTimes?.Switch(FramePass.Effects, triangles);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // The 3D picture covers the whole window; clearing it first would cost a pass for nothing.
         if (sceneDrawn) Composite();
+        else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         passTimes?.Switch(FramePass.Ui, triangles);
     }
 
