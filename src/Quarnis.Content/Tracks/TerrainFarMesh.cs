@@ -72,7 +72,35 @@ public static class TerrainFarMesh
                 tris.Add(v00); tris.Add(v01); tris.Add(v11);
                 tris.Add(v00); tris.Add(v11); tris.Add(v10);
             }
-        return far;
+        // Ground drawn with a vertex per corner of each face is flat-shaded: so is its far mesh.
+        return full.VertexCount > res * res ? Faceted(far) : far;
+    }
+
+    /// <summary>The same triangles, each with vertices of its own facing its plane.</summary>
+    static MeshData Faceted(MeshData smooth)
+    {
+        var faceted = new MeshData(smooth.Name);
+        foreach (var sub in smooth.SubMeshes) faceted.SubMesh(sub.Material);
+        bool colours = smooth.Colors.Count == smooth.VertexCount;
+        for (int s = 0; s < smooth.SubMeshes.Count; s++)
+        {
+            var from = smooth.SubMeshes[s].Triangles;
+            var into = faceted.SubMeshes[s].Triangles;
+            for (int t = 0; t + 2 < from.Count; t += 3)
+            {
+                var a = smooth.Vertices[from[t]];
+                var n = Vector3.Cross(smooth.Vertices[from[t + 1]] - a, smooth.Vertices[from[t + 2]] - a);
+                n = n.LengthSquared() > 0f ? Vector3.Normalize(n.Y < 0f ? -n : n) : Vector3.UnitY;
+                for (int i = 0; i < 3; i++)
+                {
+                    int v = from[t + i];
+                    into.Add(colours
+                        ? faceted.AddVertex(smooth.Vertices[v], n, smooth.Uvs[v], smooth.Colors[v])
+                        : faceted.AddVertex(smooth.Vertices[v], n, smooth.Uvs[v]));
+                }
+            }
+        }
+        return faceted;
     }
 
     /// <summary>
@@ -85,13 +113,15 @@ public static class TerrainFarMesh
         if (piece.SubMeshes.Count == 0) return;
         var tris = piece.SubMeshes[0].Triangles;
         // An edge used once is open; keep the triangle's third corner to tell outside from in.
-        var open = new Dictionary<(int, int), int>();
+        // Edges are told by their ends' positions: a faceted mesh shares none of its vertices.
+        var open = new Dictionary<(Vector3, Vector3), (int a, int b, int c)>();
         for (int t = 0; t + 2 < tris.Count; t += 3)
             for (int e = 0; e < 3; e++)
             {
                 int a = tris[t + e], b = tris[t + (e + 1) % 3], c = tris[t + (e + 2) % 3];
-                var key = a < b ? (a, b) : (b, a);
-                if (!open.Remove(key)) open[key] = c;
+                Vector3 pa = piece.Vertices[a], pb = piece.Vertices[b];
+                var key = Before(pa, pb) ? (pa, pb) : (pb, pa);
+                if (!open.Remove(key)) open[key] = (a, b, c);
             }
         if (open.Count == 0) return;
         // Which way this mesh's winding faces: the sign of the first triangle's normal against up.
@@ -108,7 +138,7 @@ public static class TerrainFarMesh
             lowered[v] = w;
             return w;
         }
-        foreach (var ((a, b), c) in open)
+        foreach (var (a, b, c) in open.Values)
         {
             var pa = piece.Vertices[a];
             var pb = piece.Vertices[b];
@@ -128,4 +158,6 @@ public static class TerrainFarMesh
             }
         }
     }
+
+    static bool Before(Vector3 a, Vector3 b) => a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
 }

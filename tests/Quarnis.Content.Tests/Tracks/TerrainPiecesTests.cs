@@ -85,4 +85,27 @@ public class TerrainPiecesTests
             Assert.True(Vector3.Dot(n, outward) > 0f);
         }
     }
+
+    [Fact]
+    public void Flat_shaded_ground_gets_a_flat_shaded_far_mesh_and_the_same_skirt()
+    {
+        var smooth = Track.TerrainMesh;
+        var faceted = new MeshData(smooth.Name);
+        var into = faceted.SubMesh(smooth.SubMeshes[0].Material).Triangles;
+        foreach (int v in smooth.SubMeshes[0].Triangles) into.Add(faceted.AddVertex(smooth.Vertices[v], Vector3.UnitY, smooth.Uvs[v], smooth.Colors[v]));
+        var grid = Track.Terrain;
+        float size = TerrainFarMesh.PieceSize(grid, 96f, 2);
+        var smoothFar = MeshChunks.Split(TerrainFarMesh.Build(smooth, grid, 2)!, size);
+        var facetedFar = MeshChunks.Split(TerrainFarMesh.Build(faceted, grid, 2)!, size);
+        Assert.Equal(smoothFar.Select(p => p.TriangleCount), facetedFar.Select(p => p.TriangleCount));
+        var piece = facetedFar[facetedFar.Count / 2];
+        Assert.Equal(piece.TriangleCount * 3, piece.VertexCount);
+        var tris = piece.SubMeshes[0].Triangles;
+        for (int t = 0; t < tris.Count; t += 3)
+            Assert.True(piece.Normals[tris[t]] == piece.Normals[tris[t + 1]] && piece.Normals[tris[t]].Y > 0f);
+        var twin = smoothFar[facetedFar.Count / 2];
+        TerrainFarMesh.AddSkirt(twin, 10f);
+        TerrainFarMesh.AddSkirt(piece, 10f);
+        Assert.Equal(twin.TriangleCount, piece.TriangleCount);
+    }
 }
