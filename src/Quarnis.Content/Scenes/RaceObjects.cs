@@ -10,7 +10,11 @@ namespace Quarnis.Content.Scenes;
 /// </summary>
 public sealed class RaceObjects
 {
-    public const int MinimapTexture = 512;
+    /// <summary>
+    /// Pixels along the minimap texture's side: about what it covers on a 1080-line window, as
+    /// it is drawn every frame and a software renderer pays for each of its pixels.
+    /// </summary>
+    public const int MinimapTexture = 320;
     /// <summary>Side of the minimap square and its distance from the window's corner, in canvas units.</summary>
     public const float MinimapSize = 300f;
     public const float MinimapMargin = 28f;
@@ -44,6 +48,7 @@ public sealed class RaceObjects
         var replay = rmObject.AddComponent<ReplayManager>();
         GhostLook(rmObject);
         rmObject.AddComponent<RaceChart>();
+        rmObject.AddComponent<QualityGovernor>();
         // Set up per race and pointing at this scene's objects, so they go with the scene.
         rm.playerCar = SceneTemplates.Own(BikeTemplates.SelectedPlayer(), main);
         rm.opponentCars = SceneTemplates.Own(BikeTemplates.Opponents(), main);

@@ -117,10 +117,10 @@ public static class TrackBuilder
 
         // Road and barriers: drawn meshes, and colliders split by physics material so the
         // wheels can tell asphalt from kerb from gravel.
-        var road = Drawn(root, geometry.Road, materials);
+        var road = DrawnInPieces(root, geometry.Road, materials);
         Colliders(road, geometry.RoadCollision, materials);
-        Drawn(root, geometry.RoadMarkings, materials);
-        var barriers = Drawn(root, geometry.Barriers, materials);
+        DrawnInPieces(root, geometry.RoadMarkings, materials);
+        var barriers = DrawnInPieces(root, geometry.Barriers, materials);
         Colliders(barriers, geometry.BarrierCollision, materials);
 
         var (terrain, data) = Terrain(root, geometry, materials);
@@ -224,6 +224,27 @@ public static class TrackBuilder
         reflection.m_ReflectLayers = ~LayerMask.GetMask(TerrainLayer);
     }
 
+    /// <summary>Ground a camera sees only part of at a time goes in pieces this wide, so views and draw distance cull it.</summary>
+    public const float PieceSize = 96f;
+
+    /// <summary>A drawn mesh as one object whose children draw its pieces (see <see cref="MeshChunks"/>).</summary>
+    static GameObject DrawnInPieces(GameObject parent, MeshData data, TrackMaterials materials)
+    {
+        var go = Child(parent, data.Name);
+        var slots = data.SubMeshes.Select(s => (Material?)materials.Drawn(s.Material)).ToArray();
+        foreach (var piece in MeshChunks.Split(data, PieceSize))
+        {
+            var child = Child(go, piece.Name);
+            child.AddComponent<MeshFilter>().sharedMesh = ToMesh(piece);
+            child.AddComponent<MeshRenderer>().sharedMaterials = slots;
+        }
+        return go;
+    }
+
+    /// <summary>The terrain in pieces, so a view draws only the ground in front of it.</summary>
+    static GameObject TerrainInPieces(GameObject parent, TrackGeometry geometry, TrackMaterials materials) =>
+        DrawnInPieces(parent, geometry.TerrainMesh, materials);
+
     static void Colliders(GameObject parent, MeshData data, TrackMaterials materials)
     {
         var vertices = data.Vertices.ToArray();
@@ -255,9 +276,11 @@ public static class TrackBuilder
         collider.terrainData = data;
 
         // The drawn surface is in world coordinates; its child sits back at the world origin.
-        var surface = Drawn(terrain, geometry.TerrainMesh, materials);
+        var surface = TerrainInPieces(terrain, geometry, materials);
         surface.transform.localPosition = -terrain.transform.position;
-        surface.layer = LayerMask.NameToLayer(TerrainLayer);
+        // Every piece, since the pieces are what draws.
+        int ground = LayerMask.NameToLayer(TerrainLayer);
+        foreach (var piece in surface.GetComponentsInChildren<Transform>(true)) piece.gameObject.layer = ground;
         return (terrain, data);
     }
 

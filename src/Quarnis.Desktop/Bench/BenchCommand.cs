@@ -20,8 +20,9 @@ internal static class BenchCommand
         var launch = new Option<string?>("--command") { Description = "startup: what starts the game, words split at spaces (default: this program), e.g. \"dotnet run --project src/Quarnis.Desktop --\"." };
         var coldCache = new Option<bool>("--cold-cache") { Description = "startup: every run starts with an empty asset cache." };
         var shots = new Option<string?>("--screenshots") { Description = "race: save a picture of the measured stretch at each quality level into this folder." };
+        var quality = new Option<string?>("--quality") { Description = "race: measure only this quality level (Low, Medium or High)." };
         var headlessRun = new Option<bool>("--headless-run") { Hidden = true };
-        var command = new Command("bench", "Run the game-level benchmarks and print their figures.") { name, frames, warmup, width, height, level, runs, headless, launch, coldCache, shots, headlessRun };
+        var command = new Command("bench", "Run the game-level benchmarks and print their figures.") { name, frames, warmup, width, height, level, runs, headless, launch, coldCache, shots, quality, headlessRun };
         command.SetAction(r =>
         {
             string? which = r.GetValue(name);
@@ -38,7 +39,7 @@ internal static class BenchCommand
             {
                 var levelResult = r.GetResult(level);
                 int raced = levelResult is null || levelResult.Implicit ? RaceFrameBench.DefaultLevel : r.GetValue(level);
-                rc = RaceFrameBench.Run(raced, Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), r.GetValue(width), r.GetValue(height), r.GetValue(shots));
+                rc = RaceFrameBench.Run(raced, Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), r.GetValue(width), r.GetValue(height), r.GetValue(shots), r.GetValue(quality));
             }
             // The window's figures need a display; the race's do not, so it runs either way.
             if (which is null or "simulate")

@@ -23,8 +23,14 @@ internal static class RaceFrameBench
     // The grid, the countdown and the first jostle, drawn at the lowest level to get them over.
     const int LeadIn = 330;
 
-    public static int Run(int levelNumber, int frames, int warmup, int width, int height, string? screenshots = null)
+    public static int Run(int levelNumber, int frames, int warmup, int width, int height, string? screenshots = null, string? onlyQuality = null)
     {
+        int only = onlyQuality is null ? -1 : Array.FindIndex(QualitySettings.names, n => string.Equals(n, onlyQuality, StringComparison.OrdinalIgnoreCase));
+        if (onlyQuality is not null && only < 0)
+        {
+            Console.Error.WriteLine($"--quality {onlyQuality}: the levels are {string.Join(", ", QualitySettings.names)}.");
+            return 2;
+        }
         if (levelNumber < 1 || levelNumber > LevelTable.LevelCount)
         {
             Console.Error.WriteLine($"--level {levelNumber}: levels run from 1 to {LevelTable.LevelCount}.");
@@ -42,6 +48,8 @@ internal static class RaceFrameBench
             using (host)
             {
                 Raylib.SetTargetFPS(0);
+                // The bench sets each level itself and steps a fixed clock.
+                QualityGovernor.suspended = true;
                 Scenes.RegisterAll();
                 ContentRegistry.RegisterAll();
                 string? scene = null;
@@ -69,6 +77,7 @@ internal static class RaceFrameBench
                 for (int q = QualitySettings.names.Length - 1; q >= 0; q--)
                 for (int run = 0; run < 2; run++)
                 {
+                    if (only >= 0 && q != only) continue;
                     // Each level where mirrors draw runs again with them switched off, for what they cost.
                     bool reflectionsOff = run == 1;
                     int racers = StartRace(host, scene);

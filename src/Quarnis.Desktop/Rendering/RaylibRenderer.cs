@@ -120,8 +120,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public void EndCameras()
     {
         passTimes?.Switch(FramePass.Effects, triangles);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // The 3D picture covers the whole window; clearing it first would cost a pass for nothing.
         if (sceneDrawn) Composite();
+        else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         passTimes?.Switch(FramePass.Ui, triangles);
     }
 
@@ -399,7 +400,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawMesh(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored)
     {
-        var mesh = mr.mesh;
+        // A map from above (the minimap's one-off picture) shows far ground as near: full detail.
+        var mesh = list.camera is { orthographic: true } ? mr.mesh : mr.MeshAt(item.distance);
         if (mesh == null) return;
         var geo = MeshGeometry(mesh);
         int sub = Math.Min(item.slot, geo.subCount.Length - 1);

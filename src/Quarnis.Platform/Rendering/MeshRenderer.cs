@@ -15,7 +15,20 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    internal override int BatchKey => mesh?.GetInstanceID() ?? 0;
+    /// <summary>A simpler mesh drawn instead from <see cref="farMeshDistance"/> on (times the quality's <see cref="QualitySettings.lodBias"/>).</summary>
+    public Mesh? farMesh;
+    /// <summary>From the camera to the bounds' centre, metres.</summary>
+    public float farMeshDistance = float.PositiveInfinity;
+
+    /// <summary>The mesh drawn from a camera this far from the bounds' centre.</summary>
+    public Mesh? MeshAt(float distance)
+    {
+        var far = farMesh;
+        return far is not null && !far.destroyed && distance >= farMeshDistance * QualitySettings.lodBias ? far : mesh;
+    }
+
+    // Two meshes by distance: copies would not always draw the same geometry.
+    internal override int BatchKey => farMesh is not null ? 0 : mesh?.GetInstanceID() ?? 0;
 
     internal override bool HasSomethingToDraw => mesh is { vertexCount: > 0 };
 

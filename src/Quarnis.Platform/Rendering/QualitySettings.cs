@@ -1,14 +1,18 @@
 namespace Quarnis.Platform;
 
 /// <summary>
-/// Three quality levels. Each sets what costs per pixel or per particle: the scale the 3D
-/// picture is drawn at (then stretched to the window), the number of pixel lights, the
-/// share of particles emitted, and whether motion blur runs. Each runtime starts at the top level.
+/// Three quality levels. Each sets what costs per pixel, per triangle or per particle: the
+/// scale the 3D picture is drawn at (then stretched to the window), the number of pixel
+/// lights, the share of particles emitted, whether motion blur runs, how near simpler far
+/// meshes take over (<see cref="lodBias"/>) and how small a far object may look before it is
+/// left out (<see cref="smallestDrawn"/>). Each runtime starts at the top level.
 /// </summary>
 public static class QualitySettings
 {
-    readonly struct Level(string name, float renderScale, int pixelLights, float particles, bool motionBlur, int antiAliasing)
+    readonly struct Level(string name, float renderScale, int pixelLights, float particles, bool motionBlur, int antiAliasing, float lodBias, float smallestDrawn)
     {
+        public readonly float lodBias = lodBias;
+        public readonly float smallestDrawn = smallestDrawn;
         public readonly string name = name;
         public readonly float renderScale = renderScale;
         public readonly int pixelLights = pixelLights;
@@ -19,9 +23,9 @@ public static class QualitySettings
 
     static readonly Level[] levels =
     {
-        new("Low", 0.5f, 0, 0.4f, false, 0),
-        new("Medium", 0.75f, 2, 0.7f, true, 0),
-        new("High", 1f, 4, 1f, true, 2),
+        new("Low", 0.5f, 0, 0.4f, false, 0, 0.6f, 0.006f),
+        new("Medium", 0.75f, 2, 0.7f, true, 0, 1f, 0.003f),
+        new("High", 1f, 4, 1f, true, 2, 1.6f, 0.0015f),
     };
 
     static int level;
@@ -30,6 +34,8 @@ public static class QualitySettings
     static float particleShare;
     static bool blur;
     static int msaa;
+    static float lod;
+    static float smallest;
 
     static QualitySettings() => Reset();
 
@@ -44,6 +50,8 @@ public static class QualitySettings
         particleShare = l.particles;
         blur = l.motionBlur;
         msaa = l.antiAliasing;
+        lod = l.lodBias;
+        smallest = l.smallestDrawn;
     }
 
     /// <summary>The levels' names, lowest first.</summary>
@@ -89,6 +97,12 @@ public static class QualitySettings
         set { RenderWorld.Sync(); scale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.25f, 1f); }
     }
 
+    /// <summary>The current level's own scale: where an adaptive scale starts and the most it goes up to.</summary>
+    public static float levelRenderScale
+    {
+        get { RenderWorld.Sync(); return levels[level].renderScale; }
+    }
+
     /// <summary>The share of particles emitted over time (0..1); explicit Emit calls are not scaled.</summary>
     public static float particleBudget
     {
@@ -112,5 +126,21 @@ public static class QualitySettings
 
     public static int vSyncCount { get; set; }
     public static float shadowDistance { get; set; } = 60f;
-    public static float lodBias { get; set; } = 1f;
+
+    /// <summary>Scales the distances at which simpler far meshes take over (0.1..10; more is finer).</summary>
+    public static float lodBias
+    {
+        get { RenderWorld.Sync(); return lod; }
+        set { RenderWorld.Sync(); lod = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.1f, 10f); }
+    }
+
+    /// <summary>
+    /// Objects whose bounds look smaller than this from the camera (radius over distance, about
+    /// a pixel at 0.0015) are not drawn: far scenery that would cost triangles and show as specks.
+    /// </summary>
+    public static float smallestDrawn
+    {
+        get { RenderWorld.Sync(); return smallest; }
+        set { RenderWorld.Sync(); smallest = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 0.1f); }
+    }
 }

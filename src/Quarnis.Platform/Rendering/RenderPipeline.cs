@@ -119,6 +119,8 @@ internal static class RenderPipeline
         var pos = list.cameraPosition;
         float far = camera.farClipPlane;
         var cullDistances = camera.layerCullDistances;
+        // A top-down orthographic view shows far things as large as near ones.
+        float smallest = camera.orthographic ? 0f : QualitySettings.smallestDrawn;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -129,7 +131,10 @@ internal static class RenderPipeline
             var b = r.bounds;
             if (!Inside(planes, b)) continue;
             float limit = cullDistances is { Length: 32 } && cullDistances[layer] > 0f ? MathF.Min(cullDistances[layer], far) : far;
-            if (b.SqrDistance(pos) > limit * limit) continue;
+            float sqr = b.SqrDistance(pos);
+            if (sqr > limit * limit) continue;
+            // Too small to see from here (the camera inside the box is never too far).
+            if (smallest > 0f && b.extents.LengthSquared() < sqr * smallest * smallest) continue;
             list.visible.Add(r);
         }
 
@@ -172,7 +177,12 @@ internal static class RenderPipeline
         }
     }
 
-    /// <summary>Opaque queues first (by queue, material, mesh, then near to far, so copies of one mesh sit together); blended queues far to near.</summary>
+    /// <summary>
+    /// Opaque queues first, roughly near to far so the depth test spares the pixels behind:
+    /// by queue, distance band (each twice as far as the one before), material, mesh, then
+    /// distance, so copies of one mesh in a band sit together and draw in one go. Blended
+    /// queues far to near.
+    /// </summary>
     sealed class ItemOrder : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
@@ -181,6 +191,8 @@ internal static class RenderPipeline
             if (at != bt) return at ? 1 : -1;
             if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
             if (at) return b.distance.CompareTo(a.distance);
+            int da = DistanceBand(a.distance), db = DistanceBand(b.distance);
+            if (da != db) return da.CompareTo(db);
             int ma = a.material.GetInstanceID(), mb = b.material.GetInstanceID();
             if (ma != mb) return ma.CompareTo(mb);
             if (a.batchKey != b.batchKey) return a.batchKey.CompareTo(b.batchKey);
@@ -188,6 +200,10 @@ internal static class RenderPipeline
             return a.distance.CompareTo(b.distance);
         }
     }
+
+    /// <summary>0 within 16 m, then one more each time the distance doubles.</summary>
+    internal static int DistanceBand(float distance) =>
+        distance < 16f || !float.IsFinite(distance) ? (float.IsPositiveInfinity(distance) ? 31 : 0) : Math.Min(30, System.Numerics.BitOperations.Log2((uint)(distance / 16f)) + 1);
 
     /// <summary>The six planes (inside is positive) of an OpenGL view-projection in row-vector form.</summary>
     internal static void FrustumPlanes(Matrix4x4 m, Vector4[] into)

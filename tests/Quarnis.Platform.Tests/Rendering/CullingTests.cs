@@ -70,6 +70,46 @@ public class CullingTests : EngineTest
     }
 
     [Fact]
+    public void Specks_are_left_out_by_quality_and_far_meshes_take_over_with_distance()
+    {
+        var cam = LookingAlongZ();
+        Box("Near", Vector3.Zero, Opaque);
+        Box("Speck", new Vector3(0, 0, 400), Opaque); // a 1 m box 410 m off: two pixels at 720 lines
+        var big = Box("Hill", new Vector3(0, 0, 600), Opaque);
+        big.transform.localScale = new Vector3(100f);
+        var far = PrimitiveMesh.Quad();
+        big.farMesh = far;
+        big.farMeshDistance = 400f;
+        try
+        {
+            QualitySettings.SetQualityLevel(2);
+            Assert.Equal(new[] { "Hill", "Near", "Speck" }, Drawn(cam).Select(n => n.Split('/')[0]).OrderBy(n => n));
+            Assert.Same(far, big.MeshAt(650f));
+            Assert.Same(big.GetComponent<MeshFilter>()!.sharedMesh, big.MeshAt(620f)); // 400 m times High's bias
+            QualitySettings.SetQualityLevel(0);
+            Assert.Equal(new[] { "Hill", "Near" }, Drawn(cam).Select(n => n.Split('/')[0]).OrderBy(n => n));
+            Assert.Same(far, big.MeshAt(300f));
+            cam.orthographic = true; // a map from above: sizes do not shrink with distance
+            Assert.Equal(3, Drawn(cam).Count);
+        }
+        finally { QualitySettings.SetQualityLevel(2); }
+    }
+
+    [Fact]
+    public void Opaque_things_draw_near_bands_first_and_copies_in_a_band_together()
+    {
+        var cam = LookingAlongZ();
+        var other = new Material(Opaque) { name = "Other" };
+        Box("FarA", new Vector3(0, 0, 200), Opaque);
+        Box("NearB", new Vector3(0, 0, 0), other);
+        Box("NearA", new Vector3(0, 0, 1), Opaque);
+        Box("NearA2", new Vector3(0, 0, 2), Opaque);
+        var order = Drawn(cam).Select(n => n.Split('/')[0]).ToList();
+        Assert.Equal("FarA", order[^1]);
+        Assert.Equal(1, Math.Abs(order.IndexOf("NearA") - order.IndexOf("NearA2")));
+    }
+
+    [Fact]
     public void Will_render_runs_once_per_camera_for_visible_renderers_with_the_camera_current()
     {
         var front = LookingAlongZ();
