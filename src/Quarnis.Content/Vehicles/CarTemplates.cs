@@ -118,6 +118,16 @@ public static class CarTemplates
         return list;
     }
 
+    /// <summary>The look of a car without its physics, for the showroom and the showcase.</summary>
+    public static GameObject Display(CarSpec spec)
+    {
+        var root = new GameObject("Display " + spec.name);
+        var parts = CarModel.Build(root.transform, spec, new CarModel.Materials(spec));
+        parts.brakeLights.SetActive(false);
+        parts.nitro.SetActive(false);
+        return root;
+    }
+
     public static GameObject Build(CarSpec spec, bool player)
     {
         var root = GameObject.CreateTemplate(player ? PlayerName : spec.name);
@@ -139,7 +149,9 @@ public static class CarTemplates
 
         var shape = Child(t, "Body Collider", Vector3.Zero);
         var box = shape.AddComponent<BoxCollider>();
-        float bottom = spec.wheelRadius * 0.55f;
+        // Clear of the road by the height of the bumpers: a box that grazes the road mesh makes
+        // contacts every step, and the body needs none there (the wheels carry it).
+        float bottom = 0.4f;
         box.center = new Vector3(0f, (bottom + spec.roofHeight) * 0.5f, 0f);
         box.size = new Vector3(spec.width, spec.roofHeight - bottom, spec.length);
 

@@ -240,8 +240,9 @@ public class Car_Controller : MonoBehaviour
 
     public override void OnDisable()
     {
-        // A car stopped at the finish does not keep its brake lights on.
+        // A car stopped at the finish does not keep its brake lights on, nor its engine driving.
         if (brakelightGroup != null) brakelightGroup.SetActive(false);
+        for (int i = 0; i < wheelcolliderList.Count; i++) SetMotor(i, 0f);
     }
 
     // ---- every frame ----------------------------------------------------------------------

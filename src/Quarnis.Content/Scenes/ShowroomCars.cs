@@ -1,0 +1,33 @@
+namespace Quarnis.Content.Scenes;
+
+/// <summary>
+/// The cars in the showroom: parked either side behind the bike's stand, each with a plate
+/// saying what it drives, since drift events put the player in a car whatever bike is chosen.
+/// </summary>
+public static class ShowroomCars
+{
+    public const string Caption = "DRIFT EVENTS";
+
+    public static void Park()
+    {
+        var row = new GameObject("Showroom Cars").transform;
+        Place(row, CarTemplates.Drift, new Vector3(-5.6f, 0f, 3.6f), 35f);
+        Place(row, CarTemplates.Hatch, new Vector3(5.6f, 0f, 3.6f), -35f);
+    }
+
+    static void Place(Transform row, CarSpec spec, Vector3 at, float yaw)
+    {
+        var car = CarTemplates.Display(spec);
+        car.transform.SetParent(row, false);
+        car.transform.SetPositionAndRotation(at, Quaternion.Euler(0f, 180f + yaw, 0f));
+        var plate = new GameObject(spec.name + " Plate");
+        plate.transform.SetParent(row, false);
+        plate.transform.SetPositionAndRotation(at + new Vector3(0f, 1.9f, 0f), Quaternion.Euler(0f, 180f + yaw * 0.5f, 0f) * Quaternion.Euler(0f, 180f, 0f));
+        var text = plate.AddComponent<TextMesh>();
+        text.text = spec.model.ToUpperInvariant() + "\n" + (spec.propulsion == Propulsion.RWD ? "RWD · " : "FWD · ") + Caption;
+        text.characterSize = 0.22f;
+        text.anchor = TextAnchor.MiddleCenter;
+        text.alignment = TextAlignment.Center;
+        text.color = Color.FromHex("#FFB400");
+    }
+}
