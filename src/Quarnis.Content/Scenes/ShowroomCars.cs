@@ -2,7 +2,8 @@ namespace Quarnis.Content.Scenes;
 
 /// <summary>
 /// The cars in the showroom: parked either side behind the bike's stand, each with a plate
-/// saying what it drives, since drift events put the player in a car whatever bike is chosen.
+/// naming it and its driven axle; the drift car's says it drives the drift events, which put
+/// the player in it whatever bike is chosen.
 /// </summary>
 public static class ShowroomCars
 {
@@ -11,8 +12,8 @@ public static class ShowroomCars
     public static void Park()
     {
         var row = new GameObject("Showroom Cars").transform;
-        Place(row, CarTemplates.Drift, new Vector3(-5.6f, 0f, 3.6f), 35f);
-        Place(row, CarTemplates.Hatch, new Vector3(5.6f, 0f, 3.6f), -35f);
+        Place(row, CarTemplates.Drift, new Vector3(-4.3f, 0f, 5.0f), 55f);
+        Place(row, CarTemplates.Hatch, new Vector3(4.3f, 0f, 5.0f), -55f);
     }
 
     static void Place(Transform row, CarSpec spec, Vector3 at, float yaw)
@@ -22,10 +23,11 @@ public static class ShowroomCars
         car.transform.SetPositionAndRotation(at, Quaternion.Euler(0f, 180f + yaw, 0f));
         var plate = new GameObject(spec.name + " Plate");
         plate.transform.SetParent(row, false);
-        plate.transform.SetPositionAndRotation(at + new Vector3(0f, 1.9f, 0f), Quaternion.Euler(0f, 180f + yaw * 0.5f, 0f) * Quaternion.Euler(0f, 180f, 0f));
+        plate.transform.SetPositionAndRotation(at + new Vector3(0f, 1.75f, 0f), Quaternion.Euler(0f, yaw * 0.3f, 0f));
         var text = plate.AddComponent<TextMesh>();
-        text.text = spec.model.ToUpperInvariant() + "\n" + (spec.propulsion == Propulsion.RWD ? "RWD · " : "FWD · ") + Caption;
-        text.characterSize = 0.22f;
+        bool drives = ReferenceEquals(spec, CarTemplates.Drift);
+        text.text = spec.model.ToUpperInvariant() + "\n" + (spec.propulsion == Propulsion.RWD ? "RWD" : "FWD") + (drives ? " · " + Caption : "");
+        text.characterSize = 0.16f;
         text.anchor = TextAnchor.MiddleCenter;
         text.alignment = TextAlignment.Center;
         text.color = Color.FromHex("#FFB400");

@@ -91,9 +91,9 @@ public static class CarModel
             .Box(new(hw + 0.005f, (sill + belt) * 0.5f + 0.03f, 0.05f), new(0.01f, 0.3f, 0.42f));
         if (s.wing)
         {
-            body.WithColor(s.secondary).Box(new(0f, belt + 0.28f, tail + 0.22f), new(s.width - 0.1f, 0.04f, 0.32f));
-            body.WithColor(Dark).Box(new(-hw + 0.25f, belt + 0.13f, tail + 0.25f), new(0.04f, 0.26f, 0.1f));
-            body.WithColor(Dark).Box(new(hw - 0.25f, belt + 0.13f, tail + 0.25f), new(0.04f, 0.26f, 0.1f));
+            body.WithColor(s.secondary).Box(new(0f, belt + 0.18f, tail + 0.2f), new(s.width - 0.1f, 0.04f, 0.3f));
+            body.WithColor(Dark).Box(new(-hw + 0.3f, belt + 0.08f, tail + 0.22f), new(0.04f, 0.16f, 0.1f));
+            body.WithColor(Dark).Box(new(hw - 0.3f, belt + 0.08f, tail + 0.22f), new(0.04f, 0.16f, 0.1f));
         }
         Draw(Child(root, "Car Bodywork", Vector3.Zero), body.Build("Car Body"), m.body);
 
@@ -117,16 +117,18 @@ public static class CarModel
         // The driver, seated on the left, hands on the wheel.
         float seatX = -0.36f, seatZ = cabinBack + 0.75f;
         var driver = new LowPolyMesh();
-        driver.WithColor(s.suit).TaperY(new(seatX, belt - 0.15f, seatZ), new(0.4f, 0.26f), new(seatX, belt + 0.38f, seatZ + 0.05f), new(0.42f, 0.24f));
-        var shoulderL = new Vector3(seatX - 0.18f, belt + 0.33f, seatZ + 0.07f);
-        var shoulderR = new Vector3(seatX + 0.18f, belt + 0.33f, seatZ + 0.07f);
-        var wheelAt = new Vector3(seatX, belt + 0.22f, seatZ + 0.55f);
+        // Sat low, the helmet between the belt line and the roof.
+        float shoulder = belt + (s.roofHeight - belt) * 0.15f;
+        driver.WithColor(s.suit).TaperY(new(seatX, shoulder - 0.5f, seatZ), new(0.4f, 0.26f), new(seatX, shoulder + 0.04f, seatZ + 0.05f), new(0.42f, 0.24f));
+        var shoulderL = new Vector3(seatX - 0.18f, shoulder, seatZ + 0.07f);
+        var shoulderR = new Vector3(seatX + 0.18f, shoulder, seatZ + 0.07f);
+        var wheelAt = new Vector3(seatX, belt - 0.02f, seatZ + 0.55f);
         driver.WithColor(s.suit).Bar(shoulderL, wheelAt + new Vector3(-0.14f, 0.02f, -0.04f), 0.09f);
         driver.WithColor(s.suit).Bar(shoulderR, wheelAt + new Vector3(0.14f, 0.02f, -0.04f), 0.09f);
-        driver.WithColor(Dark).Bar(new(seatX, belt + 0.38f, seatZ + 0.05f), new(seatX, belt + 0.46f, seatZ + 0.05f), 0.1f);
+        driver.WithColor(Dark).Bar(new(seatX, shoulder + 0.04f, seatZ + 0.05f), new(seatX, shoulder + 0.12f, seatZ + 0.05f), 0.1f);
         Draw(Child(root, "Driver", Vector3.Zero), driver.Build("Car Driver"), m.parts);
         // The helmet on its own object, named as the rider's head, so the first-person mount finds it.
-        var head = Child(root, "Head", new(seatX, belt + 0.56f, seatZ + 0.05f));
+        var head = Child(root, "Head", new(seatX, shoulder + 0.26f, seatZ + 0.05f));
         var helmet = new LowPolyMesh();
         helmet.WithColor(s.helmet).Box(Vector3.Zero, new(0.26f, 0.26f, 0.28f));
         helmet.WithColor(s.helmet).Box(new(0f, 0.02f, 0f), new(0.3f, 0.18f, 0.24f));

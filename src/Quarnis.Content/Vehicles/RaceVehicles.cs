@@ -9,6 +9,9 @@ namespace Quarnis.Content.Vehicles;
 /// </summary>
 public static class RaceVehicles
 {
+    public const float ChaseDistance = 6.8f;
+    public const float ChaseHeight = 2.1f;
+
     public static RaceVehicleChoice Fit(RaceManager rm, bool alwaysCars = false)
     {
         var choice = rm.gameObject.AddComponent<RaceVehicleChoice>();
@@ -28,6 +31,13 @@ public static class RaceVehicles
         var bikeDriver = bike != null ? bike.GetComponent<PlayerControl>() : null;
         PlayerBikeControls.Apply(player, bikeDriver != null ? bikeDriver.inputType == InputTypes.Mobile : TouchControls.OnScreenControlsChosen);
         SceneTemplates.Own(player, owner);
+        // A car is longer and wider than a bike: the chase view sits further back and higher.
+        var chase = Object.FindObjectOfType<PlayerCamera>(true);
+        if (chase != null)
+        {
+            chase.distance = ChaseDistance;
+            chase.height = ChaseHeight;
+        }
         // A race of one (every drift event) needs no opponents.
         var opponents = rm.totalRacers > 1 ? SceneTemplates.Own(CarTemplates.Opponents(), owner) : new List<GameObject>();
         return (player, opponents);
