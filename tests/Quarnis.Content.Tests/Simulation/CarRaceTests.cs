@@ -51,4 +51,29 @@ public class CarRaceTests
         var models = CarTemplates.All.Select(s => s.model).ToHashSet();
         Assert.All(r.Racers, x => Assert.DoesNotContain(x.Vehicle, models));
     }
+
+    [Fact]
+    public void A_car_race_replays_each_car_on_its_recorded_path_with_the_cars_switched_off()
+    {
+        using var race = new SimulatedRace(new SimulationOptions
+        {
+            Scene = "harbour-loop", RaceType = RaceType.Circuit, Racers = 3, Laps = 1, Seed = 4, MaxSeconds = 20f, Cars = true,
+        });
+        race.Run();
+        var replay = race.rm.GetComponent<ReplayManager>()!;
+        replay.StopRecording();
+        Assert.True(replay.TotalFrames > 600);
+        replay.ViewReplay();
+        for (int i = 0; i < 90; i++) race.runtime.Tick(1f / 60f);
+        Assert.Equal(ReplayState.Playing, replay.replayState);
+        int frame = replay.CurrentFrame;
+        Assert.True(frame > 30);
+        foreach (var slot in replay.racers)
+        {
+            var car = slot.carController!;
+            Assert.False(car.enabled);
+            var recorded = slot.vehicleState[frame].Position;
+            Assert.True(Vector3.Distance(recorded, slot.racer!.position) < 1f, "a car left its recorded path");
+        }
+    }
 }

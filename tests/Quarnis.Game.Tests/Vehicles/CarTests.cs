@@ -19,6 +19,10 @@ public static class CarRig
         car.FR_WheelCollider = Wheel(root.transform, "FR", 0.75f, 1.3f);
         car.RL_WheelCollider = Wheel(root.transform, "RL", -0.75f, -1.3f);
         car.RR_WheelCollider = Wheel(root.transform, "RR", 0.75f, -1.3f);
+        car.FL_Wheel = BikeRig.Child(root.transform, "FL Visual", new Vector3(-0.75f, 0.33f, 1.3f)).transform;
+        car.FR_Wheel = BikeRig.Child(root.transform, "FR Visual", new Vector3(0.75f, 0.33f, 1.3f)).transform;
+        car.RL_Wheel = BikeRig.Child(root.transform, "RL Visual", new Vector3(-0.75f, 0.33f, -1.3f)).transform;
+        car.RR_Wheel = BikeRig.Child(root.transform, "RR Visual", new Vector3(0.75f, 0.33f, -1.3f)).transform;
         car.engineAudioSource = BikeRig.Child(root.transform, "Engine", Vector3.Zero).AddComponent<AudioSource>();
         car.engineSound = new AudioClip("engine", new float[64], 1, 44100);
         car.steeringWheel = BikeRig.Child(root.transform, "Steering Wheel", new Vector3(-0.4f, 1f, 0.5f)).transform;
@@ -181,5 +185,37 @@ public class CarTests : VehicleTest
             Assert.Equal(rlExpected, car.RR_WheelCollider!.brakeTorque, 3);
             Assert.Equal(lights, car.brakelightGroup!.activeSelf);
         }
+    }
+
+    [Fact]
+    public void A_car_ghost_rides_the_recorded_lap_switched_off_with_its_wheels_turning()
+    {
+        var rm = CarRig.Race(RaceType.TimeTrial);
+        rm.enableGhostVehicle = true;
+        BikeRig.Ground();
+        var car = CarRig.Car(new Vector3(0f, 0.05f, 0f));
+        var recorder = car.gameObject.AddComponent<GhostVehicle>();
+        recorder.keepOnDisk = false;
+        Steps(20);
+        car.controllable = true;
+        car.motorInput = 1f;
+        recorder.record = true;
+        Steps(150);
+        recorder.LapCompleted(3f);
+        var ghost = rm.activeGhostCar!;
+        Steps(1);
+        var ghostCar = ghost.GetComponent<Car_Controller>()!;
+        var frames = ghost.GetComponent<GhostVehicle>()!;
+        Assert.False(ghostCar.enabled);
+        Assert.Null(ghostCar.brakelightGroup);
+        Assert.True(ghost.GetComponent<Rigidbody>()!.isKinematic);
+
+        var before = ghostCar.RL_Wheel!.rotation;
+        Steps(60);
+        Assert.Equal(frames.vehicleState[frames.CurrentFrame].Position, ghost.transform.position);
+        Assert.True(ghost.transform.position.Z > 1f, "the ghost did not move along the lap");
+        Assert.True(Quaternion.Dot(before, ghostCar.RL_Wheel.rotation) < 0.999f, "the ghost's wheels stood still");
+        // The car it was recorded from drives on by itself.
+        Assert.True(car.enabled && car.transform.position.Z > ghost.transform.position.Z);
     }
 }
