@@ -77,6 +77,9 @@ public static class CarTemplates
         topSpeed = 130f,
         boost = 300f,
         antiRoll = 10000f,
+        // The traction bonus goes to the driven fronts: the rears get as much of their own, or
+        // the car would be looser at the back than the drift car and weave at speed.
+        rearGrip = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1.6f, asymptoteSlip = 0.5f, asymptoteValue = 1.2f, stiffness = 1f },
     };
 
     public static IReadOnlyList<CarSpec> All { get; } = [Drift, Hatch];
