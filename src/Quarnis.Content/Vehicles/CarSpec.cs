@@ -41,6 +41,7 @@ public sealed record CarSpec
     public float handbrakeTorque { get; init; } = 6000f;
     public float maxSteerAngle { get; init; } = 30f;
     public float steerAtTopSpeed { get; init; } = 1f;
+    public float topGearTorqueShare { get; init; } = 1f;
     public float topSpeed { get; init; } = 150f;
     public float boost { get; init; } = 100f;
     public float brakeForce { get; init; } = 15000f;

@@ -35,6 +35,7 @@ public static class CarTemplates
         comHeight = 0.42f,
         comZ = -0.05f,
         engineTorque = 1300f,
+        topGearTorqueShare = 0.55f,
         handbrakeTorque = 6000f,
         maxSteerAngle = 34f,
         steerAtTopSpeed = 0.4f,
@@ -187,6 +188,7 @@ public static class CarTemplates
         car.handbrakeTourque = spec.handbrakeTorque;
         car.maxSteerAngle = spec.maxSteerAngle;
         car.steerAtTopSpeed = spec.steerAtTopSpeed;
+        car.topGearTorqueShare = spec.topGearTorqueShare;
         car.topSpeed = spec.topSpeed;
         car.boost = spec.boost;
         car.brakeForce = spec.brakeForce;

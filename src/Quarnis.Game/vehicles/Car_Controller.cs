@@ -91,6 +91,13 @@ public class Car_Controller : MonoBehaviour
     /// or snaps round once the rears let go.
     /// </summary>
     public float steerAtTopSpeed = 1f;
+    /// <summary>
+    /// Share of <see cref="engineTorque"/> the top gear gives, the gears between stepping down to
+    /// it from the whole torque in first (1 keeps the torque the same in every gear). Geared
+    /// down like this, a car with the power to slide its rear in the low gears does not spin its
+    /// wheels, and lose its grip, at speed.
+    /// </summary>
+    public float topGearTorqueShare = 1f;
 
     // Engine-side caches: a copy finds its own on its first frame.
     [NonSerialized] bool setUp;
@@ -352,7 +359,8 @@ public class Car_Controller : MonoBehaviour
 
         if (currentSpeed <= speedLimit)
         {
-            float torque = reversing ? -engineTorque * brakeInput : engineTorque * motorInput;
+            float engine = engineTorque * GearTorqueShare();
+            float torque = reversing ? -engine * brakeInput : engine * motorInput;
             SetMotor(dl, torque);
             SetMotor(dr, torque);
         }
@@ -386,6 +394,14 @@ public class Car_Controller : MonoBehaviour
 
         if (enableSlipstream) Slipstream();
         if (enableNitro) Nitro();
+    }
+
+    /// <summary>The share of the engine's torque the current gear gives.</summary>
+    public float GearTorqueShare()
+    {
+        int top = gearSpeeds.Length - 1;
+        if (top <= 1 || topGearTorqueShare == 1f) return 1f;
+        return Mathf.Lerp(1f, Mathf.Clamp01(topGearTorqueShare), (currentGear - 1f) / (top - 1f));
     }
 
     /// <summary>
