@@ -151,6 +151,41 @@ public class CarDrivingTests(ITestOutputHelper output) : BikeTest
         Assert.True(maxRoll < 10f, $"rolled {maxRoll}°");
     }
 
+    [Fact]
+    public void At_speed_a_tap_of_full_steering_turns_the_drift_car_without_spinning_it()
+    {
+        TestCircuit.Load();
+        var c = new TestCar(CarTemplates.Player(CarTemplates.Drift), TestCircuit.Start, Quaternion.Identity);
+        var keys = c.go.GetComponent<PlayerControl>()!;
+        Frames(1);
+        // As in a drift race, where nothing helps it hold on.
+        c.car.steerHelper = 0f;
+        c.car.traction = 0f;
+        float tapped = -1f;
+        c.Drive((car, t) =>
+        {
+            car.motorInput = 1f;
+            if (tapped < 0f && car.currentSpeed >= 90f) tapped = t;
+            // The keyboard's full left, through the player's driver's share of the range.
+            float key = tapped >= 0f && t - tapped < 0.4f ? -1f : 0f;
+            car.steerInput = key * keys.CarSteerShare(car, key);
+        });
+        float maxSlip = 0f, heading0 = float.NaN, turned = 0f;
+        for (float t = 0f; t < 30f; t += Dt)
+        {
+            runtime.Tick(Dt);
+            if (tapped < 0f) continue;
+            if (float.IsNaN(heading0)) heading0 = c.go.transform.eulerAngles.Y;
+            maxSlip = MathF.Max(maxSlip, MathF.Abs(c.car.SlipAngle));
+            turned = MathF.Max(turned, MathF.Abs(Mathf.DeltaAngle(heading0, c.go.transform.eulerAngles.Y)));
+            if (c.position.Z > TestCircuit.Straight / 2f - 20f || t > 20f) break;
+        }
+        output.WriteLine($"tap at 90 mph: slip ≤ {maxSlip:F1}°, heading moved {turned:F1}°");
+        Assert.True(tapped >= 0f, "never reached 90 mph");
+        Assert.InRange(turned, 1f, 15f);
+        Assert.True(maxSlip < 6f, $"slid {maxSlip}°");
+    }
+
     [Theory]
     [MemberData(nameof(Cars))]
     public void A_minute_of_wild_driving_on_flat_ground_never_rolls_it(string name)
