@@ -83,7 +83,7 @@ public sealed class SoundLibrary
         void Loop(string name, float peak, Func<int, SoundBuffer> build) => list.Add(new(name, SoundKind.Loop, peak, build));
         void Shot(string name, float peak, Func<int, SoundBuffer> build) => list.Add(new(name, SoundKind.OneShot, peak, build));
 
-        foreach (var engine in new[] { EngineSounds.PlayerBike, EngineSounds.OpponentBike, EngineSounds.Car })
+        foreach (var engine in new[] { EngineSounds.PlayerBike, EngineSounds.OpponentBike, EngineSounds.Car, CarEngineSounds.Hatch })
             Loop(engine.name, 0.75f, rate => EngineSounds.Build(engine, rate));
         Loop(SoundNames.Nitro, 0.7f, rate => NitroSound.Build(SoundNames.Nitro, rate));
 

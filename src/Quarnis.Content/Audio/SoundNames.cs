@@ -6,6 +6,7 @@ public static class SoundNames
     public const string EngineBike = "EngineBike";
     public const string EngineBikeOpponent = "EngineBikeOpponent";
     public const string EngineCar = "EngineCar";
+    public const string EngineCarHatch = "EngineCarHatch";
     public const string Nitro = "Nitro";
 
     public const string SkidAsphalt = "SkidAsphalt";

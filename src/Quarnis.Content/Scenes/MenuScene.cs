@@ -42,6 +42,7 @@ public static class MenuScene
 
         Lights();
         Room();
+        ShowroomCars.Park();
         var (display, found) = DisplayBike();
         var camera = Camera(display);
         // The display model is built with all three; a missing one is a fault in the bike model.

@@ -52,6 +52,8 @@ public sealed class RaceObjects
         // Set up per race and pointing at this scene's objects, so they go with the scene.
         rm.playerCar = SceneTemplates.Own(BikeTemplates.SelectedPlayer(), main);
         rm.opponentCars = SceneTemplates.Own(BikeTemplates.Opponents(), main);
+        // Drift events swap in cars at the start, once the race type is known.
+        RaceVehicles.Fit(rm);
 
         var ranks = Child(main, "Rank Manager").AddComponent<RankManager>();
         var screens = Child(main, "Race UI").AddComponent<RaceUI>();

@@ -57,6 +57,8 @@ public static class ReplayLauncher
         var rm = content.Race.Manager;
         var player = content.Race.MainContainer.AddComponent<ReplayFilePlayer>();
         player.recording = replay;
+        // A drift event was driven in cars, so its replay is watched in them.
+        if (replay.RaceType == RaceType.Drift && rm.GetComponent<RaceVehicleChoice>() is { } vehicles) vehicles.alwaysCars = true;
         player.templates.AddRange(rm.opponentCars);
         if (rm.playerCar != null) player.templates.Add(rm.playerCar);
         // The bike the player rode then, not the one chosen now.

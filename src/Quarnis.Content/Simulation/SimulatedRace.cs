@@ -30,6 +30,8 @@ public sealed record SimulationOptions
     public bool WithScreens { get; init; }
     /// <summary>Records the race for a replay, as a race scene does.</summary>
     public bool Record { get; init; } = true;
+    /// <summary>Every racer drives a car, whatever the race type (drift events always do).</summary>
+    public bool Cars { get; init; }
 }
 
 public sealed record RacerResult(int Position, string Name, string Vehicle, float TotalTime, float BestLap, bool KnockedOut, bool Finished, int Respawns, bool IsPlayer);
@@ -130,6 +132,7 @@ public sealed class SimulatedRace : IDisposable
         rm.playerRiddenByComputer = true;
         rm.playerCar = BikeTemplates.Player();
         rm.opponentCars.AddRange(BikeTemplates.Opponents());
+        RaceVehicles.Fit(rm, options.Cars);
         rm._raceType = raceType;
         rm.totalLaps = laps;
         rm.totalRacers = racers;
@@ -170,7 +173,7 @@ public sealed class SimulatedRace : IDisposable
             if (!s.CompareTag("Player")) continue;
             s.AIMode();
             // The player's bike has no computer rider of its own; the one it gets rides like the others.
-            s.GetComponent<OpponentControl>()!.sensorHeight = BikeTemplates.SensorHeight;
+            s.GetComponent<OpponentControl>()!.sensorHeight = s.GetComponent<Car_Controller>() != null ? CarTemplates.SensorHeight : BikeTemplates.SensorHeight;
         }
         lastPos = field.Select(s => s.transform.position).ToArray();
         lastLap = new int[field.Length];

@@ -6,7 +6,7 @@ namespace Quarnis.Desktop;
 /// `play --telemetry`: five times a second (real time) a log line with the player's speed, how
 /// far its heading is off the way to its look-ahead point on the route (degrees, positive: the
 /// route lies to the right), its lap, place, the race state and its distance along the route in
-/// metres. A riding test steers by it
+/// metres, and for a car its slip angle (degrees between heading and travel). A riding test steers by it
 /// with real key presses, as a co-driver calling the road.
 /// </summary>
 public sealed class RideTelemetry : MonoBehaviour
@@ -21,6 +21,8 @@ public sealed class RideTelemetry : MonoBehaviour
         var player = GameObject.FindGameObjectWithTag("Player");
         if (rm == null || player == null) return;
         var bike = player.GetComponent<Motorbike_Controller>();
+        var car = player.GetComponent<Car_Controller>();
+        float speed = bike != null ? bike.currentSpeed : car != null ? car.currentSpeed : 0f;
         var stats = player.GetComponent<Statistics>();
         var tracker = player.GetComponent<ProgressTracker>();
         float heading = 0f;
@@ -38,6 +40,6 @@ public sealed class RideTelemetry : MonoBehaviour
             }
         }
         Debug.Log(string.Create(CultureInfo.InvariantCulture,
-            $"telemetry speed={(bike != null ? bike.currentSpeed : 0f):0} heading={heading:0} lap={(stats != null ? stats.lap : 0)} rank={(stats != null ? stats.rank : 0)} state={rm._raceState} finished={(stats != null && stats.finishedRace)} distance={(tracker != null ? tracker.progressDistance : 0f):0}"));
+            $"telemetry speed={speed:0} heading={heading:0} lap={(stats != null ? stats.lap : 0)} rank={(stats != null ? stats.rank : 0)} state={rm._raceState} finished={(stats != null && stats.finishedRace)} distance={(tracker != null ? tracker.progressDistance : 0f):0} slip={(car != null ? car.SlipAngle : 0f):0}"));
     }
 }

@@ -22,10 +22,11 @@ internal static partial class SimulateCommand
         var prefs = new Option<string?>("--prefs") { Description = "Preference-store file (default: in memory)." };
         var json = new Option<bool>("--json") { Description = "Print the results as JSON." };
         var timeLimit = new Option<float>("--time-limit") { Description = "Race time in seconds after which the race is stopped (it then says so and exits with 1).", DefaultValueFactory = _ => 3600f };
+        var cars = new Option<bool>("--cars") { Description = "Every racer drives a car, whatever the race type (drift events always do)." };
         var bench = new Option<bool>("--bench") { Description = "Measure: a 3-lap, 8-racer race against real time, and bytes allocated per frame." };
         var command = new Command("simulate", "Run a race headless with computer riders and print the results.")
         {
-            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json, timeLimit, bench,
+            level, scene, raceType, racers, laps, difficulty, seed, dt, prefs, json, timeLimit, cars, bench,
         };
         command.SetAction(r =>
         {
@@ -58,7 +59,7 @@ internal static partial class SimulateCommand
             {
                 Level = lv, Scene = r.GetValue(scene), RaceType = type, Racers = r.GetValue(racers), Laps = r.GetValue(laps),
                 Difficulty = diff, Seed = r.GetValue(seed), Dt = step, PrefsPath = r.GetValue(prefs),
-                MaxSeconds = limit,
+                MaxSeconds = limit, Cars = r.GetValue(cars),
             };
             if (r.GetValue(bench)) return RaceBench.Run(options);
             return Run(options, r.GetValue(json));

@@ -166,6 +166,8 @@ public partial class RaceManager : MonoBehaviour
         }
         ConfigureNodes();
         BestLapRecords.CarryOver(this, SceneManager.GetActiveScene().name);
+        var vehicles = GetComponent<RaceVehicleChoice>();
+        if (vehicles != null) vehicles.Apply(this);
         SpawnRacers();
     }
 

@@ -399,7 +399,14 @@ public class Statistics : MonoBehaviour
 
         Debug.Log("fimished race " + gameObject);
         if (rm.continueAfterFinish && player) AIMode();
-        else rm.DisableRacerInput(gameObject);
+        else
+        {
+            rm.DisableRacerInput(gameObject);
+            // A finished car stops driving, as a finished bike does: its driver is off, and
+            // its last throttle would otherwise hold it flat out into the barriers.
+            var car = GetComponent<Car_Controller>();
+            if (car != null) car.enabled = false;
+        }
     }
 
     /// <summary>A forced defeat: ends this racer's race at rank 6 even if it had finished.</summary>

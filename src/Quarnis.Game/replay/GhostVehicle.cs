@@ -30,6 +30,7 @@ public class GhostVehicle : MonoBehaviour
 
     [NonSerialized] Rigidbody? body;
     [NonSerialized] RiderVisuals? visuals;
+    [NonSerialized] CarVisuals? carVisuals;
     [NonSerialized] bool cached;
     [NonSerialized] bool wasRecording;
     [NonSerialized] bool loaded;
@@ -266,6 +267,13 @@ public class GhostVehicle : MonoBehaviour
             motorbikeController.enabled = false;
             visuals = new RiderVisuals(motorbikeController, silent: true);
         }
+        if (carController != null)
+        {
+            if (carController.brakelightGroup != null) Destroy(carController.brakelightGroup);
+            carController.brakelightGroup = null;
+            carController.enabled = false;
+            carVisuals = new CarVisuals(carController, silent: true);
+        }
         if (body != null)
         {
             body.isKinematic = true;
@@ -301,5 +309,6 @@ public class GhostVehicle : MonoBehaviour
             lean = ReplayManager.LeanOf(q);
         }
         visuals?.Show(s, lean, Time.fixedDeltaTime);
+        carVisuals?.Show(s, Time.fixedDeltaTime);
     }
 }

@@ -85,6 +85,7 @@ public class ReplayManager : MonoBehaviour
         slot.motorbikeController = go.GetComponent<Motorbike_Controller>();
         slot.motorbikeChassis = slot.motorbikeController != null && slot.motorbikeController.chassis != null ? slot.motorbikeController.chassis.transform : null;
         slot.visuals = null;
+        slot.carVisuals = null;
     }
 
     /// <summary>
@@ -160,6 +161,13 @@ public class ReplayManager : MonoBehaviour
             state.Brake = car.brakeInput;
             state.Handbrake = car.handbrakeInput;
             state.Steer = car.steerInput;
+            byte fx = RecordedEffects.Present;
+            var wheels = car.wheelsComponent;
+            for (int i = 0; i < wheels.Count; i++)
+                if (wheels[i] is { shouldEmit: true }) fx |= i < 2 ? RecordedEffects.FrontSkid : RecordedEffects.RearSkid;
+            if (car.usingNitro && car.enableNitro && car.nitroCapacity > 0f && car.motorInput > 0f) fx |= RecordedEffects.Nitro;
+            if (car.brakelightGroup != null && car.brakelightGroup.activeSelf) fx |= RecordedEffects.BrakeLight;
+            state.Effects = fx;
         }
         if (bike != null)
         {
@@ -245,7 +253,11 @@ public class ReplayManager : MonoBehaviour
         RunOnce = false;
         Debug.Log("viewed full replay");
         replayState = ReplayState.NONE;
-        for (int k = 0; k < racers.Count; k++) racers[k].visuals?.Stop();
+        for (int k = 0; k < racers.Count; k++)
+        {
+            racers[k].visuals?.Stop();
+            racers[k].carVisuals?.Stop();
+        }
         ComingfromReplay = false;
         AdjustPlaybackSpeed(1f);
         PlaybackSpeed = 1f;
@@ -270,6 +282,8 @@ public class ReplayManager : MonoBehaviour
             if (slot.racer == null) continue;
             if (rm != null) rm.DisableRacerInput(slot.racer.gameObject);
             else if (slot.motorbikeController != null) slot.motorbikeController.enabled = false;
+            // The car drives itself no more: playback places it and shows its wheels.
+            if (slot.carController != null) slot.carController.enabled = false;
         }
     }
 
@@ -331,6 +345,11 @@ public class ReplayManager : MonoBehaviour
             if (slot.motorbikeController != null) slot.visuals ??= new RiderVisuals(slot.motorbikeController);
             if (lean is { } q) SetMotorbikeChassisRotation(slot.motorbikeChassis, q);
             slot.visuals?.Show(s, lean is { } l ? LeanOf(l) : 0f, dt);
+            if (slot.carController != null)
+            {
+                slot.carVisuals ??= new CarVisuals(slot.carController);
+                slot.carVisuals.Show(s, dt);
+            }
         }
     }
 

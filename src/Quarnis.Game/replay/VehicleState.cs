@@ -53,4 +53,5 @@ public class Racer
     public List<MotorbikeChassisState> motorbikeChassisState = new();
     [NonSerialized] public Rigidbody? body;
     [NonSerialized] public RiderVisuals? visuals;
+    [NonSerialized] public CarVisuals? carVisuals;
 }

@@ -35,6 +35,14 @@ public class PlayerControl : MonoBehaviour
     public float fullLockSpeed = 7f;
     /// <summary>The least share of the range full steering keeps, however fast the bike goes.</summary>
     public float fastSteerShare = 0.08f;
+    /// <summary>
+    /// The car's speed (metres per second) up to which full steering keeps the whole range; faster
+    /// it shrinks as 1/speed² to <see cref="carFastSteerShare"/>. The sideways pull of a turn grows
+    /// with speed² at one angle, so a held key then asks about the same grip at any speed and
+    /// turns the car instead of spinning it. Steering into a slide keeps the whole range, to catch it.
+    /// </summary>
+    public float carFullLockSpeed = 9f;
+    public float carFastSteerShare = 0.04f;
 
     public override void Awake()
     {
@@ -73,7 +81,8 @@ public class PlayerControl : MonoBehaviour
         float accel = autoAcceleration ? 1f : Mathf.Clamp01(vertical);
         float brake = Mathf.Clamp01(-vertical);
         float handbrake = Mathf.Clamp01(Input.GetAxis(k.handbrakeAxis));
-        float steer = Mathf.Clamp(Input.GetAxis(k.horizontalAxis), -1f, 1f) * SpeedShare();
+        float steer = Mathf.Clamp(Input.GetAxis(k.horizontalAxis), -1f, 1f);
+        steer *= SpeedShare(steer);
         bool nitro = Input.GetKey(k.nitroKey);
         SendInputs(accel, brake, steer, handbrake, nitro);
 
@@ -85,7 +94,8 @@ public class PlayerControl : MonoBehaviour
     {
         float accel = autoAcceleration ? 1f : Mathf.Clamp01(Input.GetAxis(x.verticalAxis));
         float brake = Mathf.Clamp01(Input.GetAxis(x.negativeVerticalAxis));
-        float steer = Mathf.Clamp(Input.GetAxis(x.horizontalAxis), -1f, 1f) * SpeedShare();
+        float steer = Mathf.Clamp(Input.GetAxis(x.horizontalAxis), -1f, 1f);
+        steer *= SpeedShare(steer);
         float handbrake = Input.GetButton(x.handbrakeButton) ? 1f : 0f;
         bool nitro = Input.GetButton(x.nitroButton);
         SendInputs(accel, brake, steer, handbrake, nitro);
@@ -101,7 +111,7 @@ public class PlayerControl : MonoBehaviour
             steer = m.steerRight != null && m.steerLeft != null ? m.steerRight.inputValue - m.steerLeft.inputValue : 0f;
         // Tilt in g; the bike limits its own steering angle. A desktop has no accelerometer.
         else steer = Input.acceleration.X;
-        steer *= SpeedShare();
+        steer *= SpeedShare(steer);
 
         // The throttle drops to 0 the moment the button is let go; the brake ramps down.
         float accel = autoAcceleration ? 1f : m.accelerate != null && m.accelerate.buttonPressed ? m.accelerate.inputValue : 0f;
@@ -122,7 +132,27 @@ public class PlayerControl : MonoBehaviour
         return Math.Clamp(fullLockSpeed / v, Math.Clamp(fastSteerShare, 0f, 1f), 1f);
     }
 
-    float SpeedShare() => bike_controller != null && bike_controller.SpeedFactor > 0f ? SteerShare(bike_controller.ExactSpeed / bike_controller.SpeedFactor) : 1f;
+    float SpeedShare(float steer)
+    {
+        if (bike_controller != null) return bike_controller.SpeedFactor > 0f ? SteerShare(bike_controller.ExactSpeed / bike_controller.SpeedFactor) : 1f;
+        return car_controller != null ? CarSteerShare(car_controller, steer) : 1f;
+    }
+
+    /// <summary>
+    /// The share of the car's steering range that <paramref name="steer"/> gets: the whole range
+    /// up to <see cref="carFullLockSpeed"/> or when it steers into a slide of more than 5°
+    /// (counter-steer), else falling as 1/speed² to <see cref="carFastSteerShare"/>.
+    /// </summary>
+    public float CarSteerShare(Car_Controller car, float steer)
+    {
+        float slip = car.SlipAngle;
+        if (steer != 0f && MathF.Abs(slip) > 5f && MathF.Sign(steer) == MathF.Sign(slip)) return 1f;
+        var v = car.LocalVelocity;
+        float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        if (!(speed > carFullLockSpeed)) return 1f;
+        float share = carFullLockSpeed / speed;
+        return Math.Clamp(share * share, Math.Clamp(carFastSteerShare, 0f, 1f), 1f);
+    }
 
     /// <summary>
     /// Writes the bike's inputs. Without throttle the bike gets a light 0.1 brake, which slows it

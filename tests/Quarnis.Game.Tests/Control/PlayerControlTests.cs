@@ -139,6 +139,34 @@ public class PlayerControlTests : ControlTest
         Assert.Equal((0.8f, 0f), (car.motorInput, car.brakeInput));
     }
 
+    [Fact]
+    public void A_car_keeps_its_whole_steering_when_slow_or_counter_steering_and_less_as_speed_squared()
+    {
+        var go = new GameObject("Car");
+        var car = go.AddComponent<Car_Controller>();
+        var driver = go.AddComponent<PlayerControl>();
+        // (forward m/s, sideways m/s, steer, share)
+        (float forward, float side, float steer, float share)[] cases =
+        [
+            (0f, 0f, 1f, 1f),
+            (9f, 0f, -1f, 1f),
+            (18f, 0f, 1f, 0.25f),
+            (36f, 0f, -1f, 0.0625f),
+            (90f, 0f, 1f, 0.04f),
+            // Sliding 30° to the right of the heading: steering right catches it with the whole range,
+            // steering left (into the turn) gets only the speed's share.
+            (18f, 10.4f, 1f, 1f),
+            (18f, 10.4f, -1f, 81f / (18f * 18f + 10.4f * 10.4f)),
+            // Under 5° of slip counts as straight.
+            (36f, 2f, -1f, 81f / (36f * 36f + 4f)),
+        ];
+        foreach (var (forward, side, steer, share) in cases)
+        {
+            car.velocityDir = new Vector3(side, 0f, forward);
+            Assert.True(MathF.Abs(share - driver.CarSteerShare(car, steer)) < 1e-3f, $"at {forward}, {side} steering {steer}: {driver.CarSteerShare(car, steer)}, expected {share}");
+        }
+    }
+
     // ---- the on-screen buttons ----------------------------------------------------------
 
     sealed class Buttons
