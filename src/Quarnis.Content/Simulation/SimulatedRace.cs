@@ -45,8 +45,12 @@ public sealed record LapEvent(float Time, string Name, int Lap, float LapTime, i
 /// </summary>
 public sealed record TimeTrialOutcome(float BestLap, int Rank, string Medal, float Gold, float Silver, float Bronze, bool Unlimited);
 
+/// <summary>The player's drift score: banked points, best and longest drift, and the medal rank they earn.</summary>
+public sealed record DriftOutcome(float Points, float BestDrift, float LongestDrift, int Rank, string Medal, float Gold, float Silver, float Bronze);
+
 public sealed record SimulationResult(string Layout, RaceType RaceType, int Laps, AiDifficulty Difficulty, IReadOnlyList<RacerResult> Racers,
-    IReadOnlyList<LapEvent> Laps_, double WallSeconds, float SimSeconds, int Frames, bool Completed, TimeTrialOutcome? TimeTrial = null)
+    IReadOnlyList<LapEvent> Laps_, double WallSeconds, float SimSeconds, int Frames, bool Completed, TimeTrialOutcome? TimeTrial = null,
+    DriftOutcome? Drift = null)
 {
     public double Ratio => WallSeconds > 0 ? SimSeconds / WallSeconds : double.PositiveInfinity;
     public float FastestLap => Racers.Where(r => r.BestLap > 0f).Select(r => r.BestLap).DefaultIfEmpty(0f).Min();
@@ -238,7 +242,18 @@ public sealed class SimulatedRace : IDisposable
             .Select(x => new RacerResult(x.s.rank, x.s.racerDetails.racerName, x.s.racerDetails.vehicleName, x.s.totalTimeCounter,
                 x.s.bestLapCounter, x.s.knockedOut, x.s.finishedRace && !x.s.knockedOut, respawns[x.k], x.s.CompareTag("Player")))
             .ToArray();
-        return new SimulationResult(layoutId, raceType, rm.totalLaps, difficulty, rows, lapLog, wallSeconds, Time.time, frames, Over(), TimeTrial());
+        return new SimulationResult(layoutId, raceType, rm.totalLaps, difficulty, rows, lapLog, wallSeconds, Time.time, frames, Over(), TimeTrial(), Drift());
+    }
+
+    DriftOutcome? Drift()
+    {
+        if (raceType != RaceType.Drift || field.Length == 0) return null;
+        var player = field.FirstOrDefault(s => s.CompareTag("Player")) ?? field[0];
+        var drift = player.GetComponent<DriftPointController>();
+        float points = drift != null ? drift.totalDriftPoints : 0f;
+        int rank = RankManager.DriftRank(points, rm);
+        return new DriftOutcome(points, drift != null ? drift.bestDrift : 0f, drift != null ? drift.longestDrift : 0f, rank,
+            TimeTrialTargets.MedalOf(rank), rm.goldDriftPoints, rm.silverDriftPoints, rm.bronzeDriftPoints);
     }
 
     TimeTrialOutcome? TimeTrial()

@@ -107,12 +107,12 @@ internal static partial class SimulateCommand
 
     /// <summary>One object: the results rows, the lap log, and the timings under the names scripts rely on.</summary>
     static string ToJson(SimulationResult r) => JsonSerializer.Serialize(
-        new Report(r.Layout, r.RaceType, r.Laps, r.Difficulty, r.Racers, r.Laps_, r.FastestLap, r.Completed, r.Frames, r.WallSeconds, r.SimSeconds, r.Ratio, r.TimeTrial),
+        new Report(r.Layout, r.RaceType, r.Laps, r.Difficulty, r.Racers, r.Laps_, r.FastestLap, r.Completed, r.Frames, r.WallSeconds, r.SimSeconds, r.Ratio, r.TimeTrial, r.Drift),
         ReportJson.Default.Report);
 
     internal sealed record Report(string Layout, RaceType RaceType, int Laps, AiDifficulty Difficulty, IReadOnlyList<RacerResult> Results,
         IReadOnlyList<LapEvent> LapLog, float FastestLap, bool Completed, int Frames, double WallSeconds, float SimSeconds, double RealtimeRatio,
-        TimeTrialOutcome? TimeTrial);
+        TimeTrialOutcome? TimeTrial, DriftOutcome? Drift);
 
     // Written at build time, so the native build needs no reflection for it.
     [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
@@ -130,8 +130,13 @@ internal static partial class SimulateCommand
             Console.WriteLine(string.Create(inv,
                 $"{x.Position,3}  {x.Name + (x.IsPlayer ? "*" : ""),-16}  {x.Vehicle,-20}  {RaceManager.FormatTime(x.TotalTime),-9}  {(x.BestLap > 0f ? RaceManager.FormatTime(x.BestLap) : "-"),-9}  {(x.KnockedOut ? "yes" : x.Finished ? "no" : "dnf"),-3}  {x.Respawns}"));
         if (r.TimeTrial is { } tt) Console.WriteLine(TimeTrialLine(tt));
+        if (r.Drift is { } d) Console.WriteLine(DriftLine(d));
         Console.WriteLine(string.Create(inv, $"wall {r.WallSeconds:F2} s, sim {r.SimSeconds:F1} s, {r.Ratio:F0}x real time, {r.Frames} frames"));
     }
+
+    /// <summary>"drift: 6,480 points (best 2,100, longest 7.4 s): Silver (gold 10,000, silver 5,000, bronze 1,000)".</summary>
+    internal static string DriftLine(DriftOutcome d) => string.Create(CultureInfo.InvariantCulture,
+        $"drift: {d.Points:N0} points (best {d.BestDrift:N0}, longest {d.LongestDrift:F1} s): {d.Medal} (gold {d.Gold:N0}, silver {d.Silver:N0}, bronze {d.Bronze:N0})");
 
     /// <summary>"time trial: best lap 00:54:80, medal Gold (gold 00:55:00, silver 00:58:30, bronze 01:03:30)".</summary>
     internal static string TimeTrialLine(TimeTrialOutcome t)

@@ -214,6 +214,9 @@ public partial class RaceManager
         if (record != null && !record.finishedRace) record.finishedRace = true;
         var bike = racer.GetComponent<Motorbike_Controller>();
         if (bike != null) bike.enabled = false;
+        // A car left on would keep its last inputs: full throttle into the barrier.
+        var car = racer.GetComponent<Car_Controller>();
+        if (car != null) car.enabled = false;
         StartCoroutine(MakeStatic(racer));
     }
 

@@ -315,14 +315,17 @@ public class Car_Controller : MonoBehaviour
             var wheel = wheelsComponent[i];
             if (wheel != null)
                 wheel.shouldEmit = MathF.Abs(hit.forwardSlip) >= forwardSlipLimit || MathF.Abs(hit.sidewaysSlip) >= sidewaySlipLimit;
-            if (drift != null) drift.drifting = MathF.Abs(hit.sidewaysSlip) >= 0.2f;
         }
     }
 
-    /// <summary>The drift scorer hears the rear-left tyre: drifting while it slides past the skid limit.</summary>
+    /// <summary>
+    /// The drift scorer hears the rear-left tyre: drifting while it slides past the skid limit.
+    /// Only when the scorer is set to take the vehicle's word; by default it measures the body's
+    /// slip itself, and two writers would fight over the flag.
+    /// </summary>
     public void DriftController()
     {
-        if (drift == null || RL_WheelCollider == null) return;
+        if (drift == null || drift.measureSlide || RL_WheelCollider == null) return;
         RL_WheelCollider.GetGroundHit(out var hit);
         drift.drifting = MathF.Abs(hit.sidewaysSlip) > sidewaySlipLimit;
     }

@@ -27,6 +27,10 @@ public class CarRaceTests
         var player = Assert.Single(r.Racers);
         Assert.Equal(CarTemplates.Drift.model, player.Vehicle);
         Assert.True(player.Finished, "the drift car did not finish");
+        // The place the standings give is the medal the banked points earn.
+        var drift = Assert.IsType<DriftOutcome>(r.Drift);
+        Assert.Equal(drift.Rank, player.Position);
+        Assert.Equal(drift.Points >= drift.Gold ? 1 : drift.Points >= drift.Silver ? 2 : drift.Points >= drift.Bronze ? 3 : 4, drift.Rank);
     }
 
     [Fact]
