@@ -57,11 +57,11 @@ public sealed class CarVisuals
 
         if (!silent)
         {
-            PickGear();
+            car.currentGear = PlaybackEffects.GearFor(car.gearSpeeds, car.currentSpeed, car.currentGear);
             car.EngineSound();
         }
         bool nitro = (s.Effects & RecordedEffects.Nitro) != 0;
-        Nitro(nitro, MathF.Abs(dt));
+        PlaybackEffects.Nitro(car.nitroAudioSource, nitroParticles, silent, nitro, MathF.Abs(dt));
         if (car.brakelightGroup != null)
         {
             bool on = (s.Effects & RecordedEffects.BrakeLight) != 0;
@@ -81,28 +81,5 @@ public sealed class CarVisuals
             if (w != null) w.shouldEmit = false;
         if (car.brakelightGroup != null && car.brakelightGroup.activeSelf) car.brakelightGroup.SetActive(false);
         if (car.nitroAudioSource != null) car.nitroAudioSource.volume = 0f;
-    }
-
-    void PickGear()
-    {
-        int top = car.gearSpeeds.Length - 1;
-        if (top < 1) return;
-        int gear = 1;
-        while (gear < top && car.currentSpeed >= car.gearSpeeds[gear]) gear++;
-        car.currentGear = gear;
-    }
-
-    void Nitro(bool on, float dt)
-    {
-        var source = car.nitroAudioSource;
-        if (source != null && !silent)
-        {
-            if (on && !source.isPlaying) source.Play();
-            source.volume = Mathf.Lerp(source.volume, on ? 1f : 0f, 2f * dt);
-            source.pitch = Mathf.Lerp(source.pitch, on ? 1.5f : 1f, 2f * dt);
-        }
-        if (!on) return;
-        for (int i = 0; i < nitroParticles.Length; i++)
-            if (nitroParticles[i] is { } ps) ps.Emit(1);
     }
 }

@@ -59,11 +59,11 @@ public sealed class RiderVisuals
 
         if (!silent)
         {
-            PickGear();
+            bike.currentGear = PlaybackEffects.GearFor(bike.gearSpeeds, bike.currentSpeed, bike.currentGear);
             bike.EngineSound();
         }
         bool nitro = (s.Effects & RecordedEffects.Nitro) != 0;
-        Nitro(nitro, MathF.Abs(dt));
+        PlaybackEffects.Nitro(bike.nitroAudioSource, nitroParticles, silent, nitro, MathF.Abs(dt));
         if (bike.brakelightGroup != null)
         {
             bool on = (s.Effects & RecordedEffects.BrakeLight) != 0;
@@ -86,30 +86,5 @@ public sealed class RiderVisuals
     static void Spin(Transform? wheel, float radiansPerSecond, float dt)
     {
         if (wheel != null && dt != 0f) wheel.Rotate(radiansPerSecond * dt * (180f / MathF.PI), 0f, 0f);
-    }
-
-    // The race's gear for this speed: the bike's own shift needs its wheel's turning, which a
-    // placed body does not have.
-    void PickGear()
-    {
-        int top = bike.gearSpeeds.Length - 1;
-        if (top < 1) return;
-        int gear = 1;
-        while (gear < top && bike.currentSpeed >= bike.gearSpeeds[gear]) gear++;
-        bike.currentGear = gear;
-    }
-
-    void Nitro(bool on, float dt)
-    {
-        var source = bike.nitroAudioSource;
-        if (source != null && !silent)
-        {
-            if (on && !source.isPlaying) source.Play();
-            source.volume = Mathf.Lerp(source.volume, on ? 1f : 0f, 2f * dt);
-            source.pitch = Mathf.Lerp(source.pitch, on ? 1.5f : 1f, 2f * dt);
-        }
-        if (!on) return;
-        for (int i = 0; i < nitroParticles.Length; i++)
-            if (nitroParticles[i] is { } ps) ps.Emit(1);
     }
 }
