@@ -38,6 +38,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     // there unchanged (full scale, no streak showing last frame): a full-window copy saved.
     bool direct;
     bool streakShown;
+    bool windowCovered;
     MotionBlur? frameBlur;
 
     int frame, pass, passInFrame;
@@ -118,6 +119,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             && !(streakShown && QualitySettings.motionBlur);
         Raylib.BeginDrawing();
         sceneDrawn = false;
+        windowCovered = false;
         frameBlur = null;
         blurCamera = null;
     }
@@ -273,6 +275,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableFramebuffer();
+            // The window keeps no picture between frames as the scene texture did: what a
+            // first camera smaller than the window leaves uncovered starts black.
+            if (!windowCovered && (x > 0 || y > 0 || x + w < Raylib.GetRenderWidth() || y + h < Raylib.GetRenderHeight()))
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            windowCovered = true;
         }
         Rlgl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h);
