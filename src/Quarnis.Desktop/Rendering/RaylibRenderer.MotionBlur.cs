@@ -8,18 +8,22 @@ public sealed partial class RaylibRenderer
 {
     Camera? blurCamera;
 
-    /// <summary>
-    /// Steps the frame's motion blur and, when its streak shows, draws the picture onto the
-    /// window through it (stretched, if the picture is smaller). False when nothing was drawn.
-    /// </summary>
-    bool CompositeStreak(int sw, int sh)
+    /// <summary>Steps the frame's motion blur; true when its streak shows.</summary>
+    bool StepBlur()
     {
         var mb = frameBlur;
         var cam = blurCamera;
         if (mb is null || cam == null || !QualitySettings.motionBlur) return false;
+        mb.Advance(cam.transform.position, cam.transform.forward, Time.deltaTime, frame);
+        return mb.Visible;
+    }
+
+    /// <summary>The picture onto the window through the streak (stretched, if the picture is smaller).</summary>
+    void DrawStreak(int sw, int sh)
+    {
+        var mb = frameBlur!;
+        var cam = blurCamera!;
         var camPosition = cam.transform.position;
-        mb.Advance(camPosition, cam.transform.forward, Time.deltaTime, frame);
-        if (!mb.Visible) return false;
 
         // The point the camera is heading for, on the picture; the middle when it is behind or unknown.
         var focus = new Vector2(0.5f, 0.5f);
@@ -39,6 +43,5 @@ public sealed partial class RaylibRenderer
         Bind(0, scene.Texture.Id);
         FullScreenTriangle();
         RestoreState();
-        return true;
     }
 }

@@ -8,7 +8,7 @@ namespace Quarnis.Desktop;
 /// Draws the cameras with raylib's OpenGL 3.3 layer and our own shaders. Each frame: every
 /// enabled camera by depth into its target (the window's 3D picture, drawn at the quality
 /// level's render scale, or its render texture), then motion blur and the 3D picture stretched
-/// over the window, then (the UI painter's turn) the UI canvases, then any screenshot asked for.
+/// over the window (at full scale with no streak the window's camera draws onto the window itself), then (the UI painter's turn) the UI canvases, then any screenshot asked for.
 /// <para>
 /// Space: the camera's matrices are already OpenGL's (see <see cref="Camera"/>, where Z is negated
 /// once). Meshes wind clockwise seen from the front, and the flip keeps that on screen, so
@@ -19,10 +19,10 @@ namespace Quarnis.Desktop;
 public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     const int CullGlFront = 0, CullGlBack = 1;
-    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlLinear = 0x2601;
 
     readonly GpuProgram[] programs;
-    readonly GpuProgram sky, copy, blur, litInstanced, unlitInstanced;
+    readonly GpuProgram sky, blur, litInstanced, unlitInstanced;
     readonly uint emptyVao;
     readonly uint whiteTexture;
     readonly TextGlyphs glyphs;
@@ -34,6 +34,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     RlTarget scene;
     bool sceneDrawn;
+    // The window's camera draws straight onto the window when its picture would only be copied
+    // there unchanged (full scale, no streak showing last frame): a full-window copy saved.
+    bool direct;
+    bool streakShown;
+    bool windowCovered;
     MotionBlur? frameBlur;
 
     int frame, pass, passInFrame;
@@ -91,7 +96,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         litInstanced = new GpuProgram("lit instanced", ShaderSources.InstancedSurfaceVertex, ShaderSources.Lit);
         unlitInstanced = new GpuProgram("unlit instanced", ShaderSources.InstancedSurfaceVertex, ShaderSources.Unlit);
         sky = new GpuProgram("sky", ShaderSources.SkyVertex, ShaderSources.Sky);
-        copy = new GpuProgram("copy", fv, ShaderSources.Copy);
         blur = new GpuProgram("motion blur", fv, ShaderSources.MotionBlur);
         emptyVao = Rlgl.LoadVertexArray();
         whiteTexture = Rlgl.GetTextureIdDefault();
@@ -111,8 +115,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         passTimes?.NewFrame();
         drawCalls = triangles = 0;
         EnsureSceneTarget();
+        direct = scene.Texture.Width == Raylib.GetRenderWidth() && scene.Texture.Height == Raylib.GetRenderHeight()
+            && !(streakShown && QualitySettings.motionBlur);
         Raylib.BeginDrawing();
         sceneDrawn = false;
+        windowCovered = false;
         frameBlur = null;
         blurCamera = null;
     }
@@ -121,7 +128,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         passTimes?.Switch(FramePass.Effects, triangles);
         // The 3D picture covers the whole window; clearing it first would cost a pass for nothing.
-        if (sceneDrawn) Composite();
+        if (sceneDrawn && direct) streakShown = StepBlur();
+        else if (sceneDrawn) Composite();
         else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         passTimes?.Switch(FramePass.Ui, triangles);
     }
@@ -165,29 +173,47 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// The 3D picture onto the window: through the motion blur's pass while its streak shows,
-    /// else the picture itself. Same-size pictures are copied straight, others stretched by a pass.
+    /// else by a framebuffer blit, filtered when the picture is smaller. The blit is the
+    /// cheapest stretch the software rasteriser has (about a fifth cheaper than a textured
+    /// full-screen pass, the same bilinear picture).
     /// </summary>
     void Composite()
     {
         int sw = scene.Texture.Width, sh = scene.Texture.Height;
-        var shown = scene;
-        if (CompositeStreak(sw, sh)) return;
-
-        if (sw == Raylib.GetRenderWidth() && sh == Raylib.GetRenderHeight())
+        streakShown = StepBlur();
+        if (streakShown)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, shown.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            NativeRlgl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, GlColorBufferBit);
-            Rlgl.DisableFramebuffer();
-            RestoreState();
+            DrawStreak(sw, sh);
             return;
         }
-        FullScreenState();
-        Rlgl.EnableShader(copy.id);
-        Bind(0, shown.Texture.Id);
-        FullScreenTriangle();
+        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        bool same = sw == ww && sh == wh;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, scene.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        Blit(sw, sh, ww, wh, same ? GlNearest : GlLinear);
+        Rlgl.DisableFramebuffer();
         RestoreState();
+    }
+
+    // Where the GL library is not libGL.so.1, raylib's own blit does it, unfiltered.
+    static bool noGlBlit;
+
+    static void Blit(int sw, int sh, int ww, int wh, int filter)
+    {
+        if (!noGlBlit)
+        {
+            try
+            {
+                NativeRlgl.GlBlitFramebuffer(0, 0, sw, sh, 0, 0, ww, wh, GlColorBufferBit, filter);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                noGlBlit = true;
+            }
+        }
+        NativeRlgl.BlitFramebuffer(0, 0, sw, sh, 0, 0, ww, wh, GlColorBufferBit);
     }
 
     void SaveScreenshot(string path)
@@ -224,8 +250,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            target = scene;
-            scale = scene.Texture.Width / (float)Math.Max(1, Screen.width);
+            target = direct ? default : scene;
+            scale = direct ? 1f : scene.Texture.Width / (float)Math.Max(1, Screen.width);
             sceneDrawn = true;
             var mb = camera.GetComponent<MotionBlur>();
             if (mb is not null && mb.isActiveAndEnabled)
@@ -244,7 +270,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var timing = passTimes;
         bool intoTexture = rt != null;
         timing?.Switch(intoTexture ? FramePass.MinimapCamera : FramePass.World, triangles);
-        Raylib.BeginTextureMode(target);
+        if (target.Id != 0) Raylib.BeginTextureMode(target);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            // The window keeps no picture between frames as the scene texture did: what a
+            // first camera smaller than the window leaves uncovered starts black.
+            if (!windowCovered && (x > 0 || y > 0 || x + w < Raylib.GetRenderWidth() || y + h < Raylib.GetRenderHeight()))
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            windowCovered = true;
+        }
         Rlgl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h);
         PrepareLighting(list);
@@ -290,7 +329,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
         Rlgl.DisableShader();
         RestoreState();
-        Raylib.EndTextureMode();
+        if (target.Id != 0) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         currentTargetTexture = 0;
         timing?.Switch(FramePass.Culling, triangles);
     }
@@ -727,7 +767,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         litInstanced.Dispose();
         unlitInstanced.Dispose();
         sky.Dispose();
-        copy.Dispose();
         blur.Dispose();
         if (emptyVao != 0) Rlgl.UnloadVertexArray(emptyVao);
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);

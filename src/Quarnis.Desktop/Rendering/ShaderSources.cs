@@ -349,14 +349,6 @@ internal static class ShaderSources
         }
         """;
 
-    public const string Copy = """
-        #version 330
-        in vec2 v_ndc;
-        uniform sampler2D u_source;
-        out vec4 fragColor;
-        void main() { fragColor = vec4(texture(u_source, v_ndc * 0.5 + 0.5).rgb, 1.0); }
-        """;
-
     // Speed blur from the picture alone: each pixel averages the picture along the line towards
     // the point the camera heads for (u_texel carries it, in texture coordinates), over a length
     // growing with the distance from it, so the middle stays sharp and the edges streak. The taps

@@ -13,7 +13,7 @@ namespace Quarnis.Desktop;
 /// the caret of the field being typed into and a ring round the control the keyboard is on.
 /// Called inside the frame's drawing, after the cameras. Its fonts measure the text laid out.
 /// </summary>
-public sealed class RaylibUiPainter : IUiPainter, IDisposable
+public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     readonly UiGeometry geometry = new();
     // Faces are found now and rasterised on first use.
@@ -349,11 +349,40 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
             for (int i = line.start; i < end;)
             {
                 int cp = TextLayout.CodepointAt(s, i, out int n);
-                if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(at.X + x * scale, at.Y + y * scale), size * scale, color);
+                if (cp != ' ' && cp != '\t') Glyph(font, cp, new Vector2(at.X + x * scale, at.Y + y * scale), size * scale, color);
                 x += Fonts.AdvanceIn(face, cp, size);
                 i += n;
             }
         }
+    }
+
+    // The atlas keeps a few empty texels round each glyph; one is all the filtering reaches into,
+    // so the rest is left off the quad: the same letters, with a third to half fewer pixels blended.
+    const int GlyphMargin = 1;
+
+    /// <summary>One glyph as raylib places it, on a quad trimmed to the glyph and one texel round it.</summary>
+    static void Glyph(Raylib_cs.Font font, int codepoint, Vector2 position, float fontSize, RlColor color)
+    {
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        var rec = font.Recs[index];
+        var info = font.Glyphs[index];
+        float k = fontSize / font.BaseSize;
+        float pad = Math.Min(font.GlyphPadding, GlyphMargin);
+        float x0 = position.X + (info.OffsetX - pad) * k, y0 = position.Y + (info.OffsetY - pad) * k;
+        float x1 = x0 + (rec.Width + 2f * pad) * k, y1 = y0 + (rec.Height + 2f * pad) * k;
+        float w = font.Texture.Width, h = font.Texture.Height;
+        float u0 = (rec.X - pad) / w, v0 = (rec.Y - pad) / h;
+        float u1 = (rec.X + rec.Width + pad) / w, v1 = (rec.Y + rec.Height + pad) / h;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static void BeginClip(RectTransform rt, Rect r)
