@@ -28,9 +28,9 @@ public static class CarModel
     {
         public readonly Material body, parts, brakeLight;
 
-        public Materials(CarSpec spec)
+        public Materials(CarDesign design)
         {
-            body = new Material(Shader.Find("Standard")!) { name = BodyMaterialPrefix + spec.name, color = Color.white };
+            body = new Material(Shader.Find("Standard")!) { name = BodyMaterialPrefix + design.name, color = Color.white };
             parts = new Material(Shader.Find("Standard")!) { name = "Car Parts", color = Color.white };
             brakeLight = new Material(Shader.Find("Unlit/Color")!) { name = "Brake Light", color = Color.FromHex("#FF2A1A") };
         }
@@ -52,7 +52,7 @@ public static class CarModel
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
-    public static Parts Build(Transform root, CarSpec s, Materials m)
+    public static Parts Build(Transform root, CarDesign s, Materials m)
     {
         var parts = new Parts();
         float hw = s.width * 0.5f;
@@ -169,7 +169,7 @@ public static class CarModel
         return parts;
     }
 
-    static Transform Wheel(Transform root, string name, Vector3 hub, CarSpec s, Materials m)
+    static Transform Wheel(Transform root, string name, Vector3 hub, CarDesign s, Materials m)
     {
         var wheel = Child(root, name, hub);
         var tyre = new LowPolyMesh();

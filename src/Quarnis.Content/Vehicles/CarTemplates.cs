@@ -16,7 +16,7 @@ public static class CarTemplates
     public const string PlayerName = "Player Car";
 
     /// <summary>A light rear-drive coupé with a wing: drifts under the handbrake and catches with counter-steer.</summary>
-    public static readonly CarSpec Drift = new()
+    public static readonly CarDesign Drift = new()
     {
         name = "Kestrel RS",
         model = "Kestrel RS",
@@ -47,7 +47,7 @@ public static class CarTemplates
     };
 
     /// <summary>A front-drive hot hatch: planted, understeers gently, quick off the line.</summary>
-    public static readonly CarSpec Hatch = new()
+    public static readonly CarDesign Hatch = new()
     {
         name = "Volta GTi",
         model = "Volta GTi",
@@ -83,7 +83,7 @@ public static class CarTemplates
         rearGrip = new WheelFrictionCurve { extremumSlip = 0.2f, extremumValue = 1.6f, asymptoteSlip = 0.5f, asymptoteValue = 1.2f, stiffness = 1f },
     };
 
-    public static IReadOnlyList<CarSpec> All { get; } = [Drift, Hatch];
+    public static IReadOnlyList<CarDesign> All { get; } = [Drift, Hatch];
 
     /// <summary>Opponents' paint: the two cars in other colours, each easy to tell apart.</summary>
     static readonly (Color paint, Color second, Color suit)[] OpponentPaints =
@@ -98,7 +98,7 @@ public static class CarTemplates
     ];
 
     /// <summary>The player's car: the drift car unless another is named.</summary>
-    public static GameObject Player(CarSpec? spec = null) => Build(spec ?? Drift, player: true);
+    public static GameObject Player(CarDesign? design = null) => Build(design ?? Drift, player: true);
 
     /// <summary>Seven computer-driven cars, the two models taken in turn, each in its own paint.</summary>
     public static List<GameObject> Opponents()
@@ -108,7 +108,7 @@ public static class CarTemplates
         {
             var (paint, second, suit) = OpponentPaints[i];
             var basis = i % 2 == 0 ? Drift : Hatch;
-            var spec = basis with
+            var design = basis with
             {
                 name = "Opponent " + basis.model + " " + (i + 1),
                 primary = paint,
@@ -117,29 +117,29 @@ public static class CarTemplates
                 helmet = paint,
                 number = 20 + 7 * i,
             };
-            list.Add(Build(spec, player: false));
+            list.Add(Build(design, player: false));
         }
         return list;
     }
 
     /// <summary>The look of a car without its physics, for the showroom and the showcase.</summary>
-    public static GameObject Display(CarSpec spec)
+    public static GameObject Display(CarDesign design)
     {
-        var root = new GameObject("Display " + spec.name);
-        var parts = CarModel.Build(root.transform, spec, new CarModel.Materials(spec));
+        var root = new GameObject("Display " + design.name);
+        var parts = CarModel.Build(root.transform, design, new CarModel.Materials(design));
         parts.brakeLights.SetActive(false);
         parts.nitro.SetActive(false);
         return root;
     }
 
-    public static GameObject Build(CarSpec spec, bool player)
+    public static GameObject Build(CarDesign design, bool player)
     {
-        var root = GameObject.CreateTemplate(player ? PlayerName : spec.name);
+        var root = GameObject.CreateTemplate(player ? PlayerName : design.name);
         if (player) root.tag = "Player";
         var t = root.transform;
 
         var body = root.AddComponent<Rigidbody>();
-        body.mass = spec.mass;
+        body.mass = design.mass;
         body.interpolation = RigidbodyInterpolation.Interpolate;
         body.collisionDetectionMode = CollisionDetectionMode.Continuous;
 
@@ -148,7 +148,7 @@ public static class CarTemplates
         if (player) root.AddComponent<PlayerControl>();
         else root.AddComponent<OpponentControl>().sensorHeight = SensorHeight;
         var car = root.AddComponent<Car_Controller>();
-        root.AddComponent<Statistics>().racerDetails = new RacerDetails { racerName = spec.name, vehicleName = spec.model };
+        root.AddComponent<Statistics>().racerDetails = new RacerDetails { racerName = design.name, vehicleName = design.model };
         root.AddComponent<ProgressTracker>();
 
         var shape = Child(t, "Body Collider", Vector3.Zero);
@@ -156,25 +156,25 @@ public static class CarTemplates
         // Clear of the road by the height of the bumpers: a box that grazes the road mesh makes
         // contacts every step, and the body needs none there (the wheels carry it).
         float bottom = 0.4f;
-        box.center = new Vector3(0f, (bottom + spec.roofHeight) * 0.5f, 0f);
-        box.size = new Vector3(spec.width, spec.roofHeight - bottom, spec.length);
+        box.center = new Vector3(0f, (bottom + design.roofHeight) * 0.5f, 0f);
+        box.size = new Vector3(design.width, design.roofHeight - bottom, design.length);
 
-        float x = spec.track * 0.5f, z = spec.wheelbase * 0.5f;
-        var fl = WheelCollider(t, "FL Wheel Collider", new Vector3(-x, 0f, z), spec, spec.frontGrip);
-        var fr = WheelCollider(t, "FR Wheel Collider", new Vector3(x, 0f, z), spec, spec.frontGrip);
-        var rl = WheelCollider(t, "RL Wheel Collider", new Vector3(-x, 0f, -z), spec, spec.rearGrip);
-        var rr = WheelCollider(t, "RR Wheel Collider", new Vector3(x, 0f, -z), spec, spec.rearGrip);
+        float x = design.track * 0.5f, z = design.wheelbase * 0.5f;
+        var fl = WheelCollider(t, "FL Wheel Collider", new Vector3(-x, 0f, z), design, design.frontGrip);
+        var fr = WheelCollider(t, "FR Wheel Collider", new Vector3(x, 0f, z), design, design.frontGrip);
+        var rl = WheelCollider(t, "RL Wheel Collider", new Vector3(-x, 0f, -z), design, design.rearGrip);
+        var rr = WheelCollider(t, "RR Wheel Collider", new Vector3(x, 0f, -z), design, design.rearGrip);
 
-        var parts = CarModel.Build(t, spec, new CarModel.Materials(spec));
+        var parts = CarModel.Build(t, design, new CarModel.Materials(design));
 
-        var engine = Child(t, "Engine Sound", new Vector3(0f, 0.5f, spec.propulsion == Propulsion.FWD ? 1.3f : 1.1f)).AddComponent<AudioSource>();
+        var engine = Child(t, "Engine Sound", new Vector3(0f, 0.5f, design.propulsion == Propulsion.FWD ? 1.3f : 1.1f)).AddComponent<AudioSource>();
         engine.playOnAwake = false;
         engine.volume = 0.75f;
-        var nitroSource = Child(t, "Nitro Sound", new Vector3(0.5f, 0.3f, -spec.length * 0.5f)).AddComponent<AudioSource>();
+        var nitroSource = Child(t, "Nitro Sound", new Vector3(0.5f, 0.3f, -design.length * 0.5f)).AddComponent<AudioSource>();
         nitroSource.playOnAwake = false;
         nitroSource.volume = 0f;
 
-        car._propulsion = spec.propulsion;
+        car._propulsion = design.propulsion;
         car.FL_Wheel = parts.frontLeft;
         car.FR_Wheel = parts.frontRight;
         car.RL_Wheel = parts.rearLeft;
@@ -183,26 +183,26 @@ public static class CarTemplates
         car.FR_WheelCollider = fr;
         car.RL_WheelCollider = rl;
         car.RR_WheelCollider = rr;
-        car.engineTorque = spec.engineTorque;
-        car.brakeTorque = spec.brakeTorque;
-        car.handbrakeTourque = spec.handbrakeTorque;
-        car.maxSteerAngle = spec.maxSteerAngle;
-        car.steerAtTopSpeed = spec.steerAtTopSpeed;
-        car.topGearTorqueShare = spec.topGearTorqueShare;
-        car.topSpeed = spec.topSpeed;
-        car.boost = spec.boost;
-        car.brakeForce = spec.brakeForce;
-        car.antiRollAmount = spec.antiRoll;
-        car.downforce = spec.downforce;
-        car.steerHelper = spec.steerHelper;
-        car.traction = spec.traction;
-        car.centerOfMass = new Vector3(0f, spec.comHeight, spec.comZ);
+        car.engineTorque = design.engineTorque;
+        car.brakeTorque = design.brakeTorque;
+        car.handbrakeTourque = design.handbrakeTorque;
+        car.maxSteerAngle = design.maxSteerAngle;
+        car.steerAtTopSpeed = design.steerAtTopSpeed;
+        car.topGearTorqueShare = design.topGearTorqueShare;
+        car.topSpeed = design.topSpeed;
+        car.boost = design.boost;
+        car.brakeForce = design.brakeForce;
+        car.antiRollAmount = design.antiRoll;
+        car.downforce = design.downforce;
+        car.steerHelper = design.steerHelper;
+        car.traction = design.traction;
+        car.centerOfMass = new Vector3(0f, design.comHeight, design.comZ);
         car.steeringWheel = parts.steeringWheel;
         car.brakelightGroup = parts.brakeLights;
         car.nitroGroup = parts.nitro;
         car.engineAudioSource = engine;
         car.nitroAudioSource = nitroSource;
-        car.engineSound = SoundLibrary.Shared.Get(spec.engineSound.Length > 0 ? spec.engineSound : SoundNames.EngineCar);
+        car.engineSound = SoundLibrary.Shared.Get(design.engineSound.Length > 0 ? design.engineSound : SoundNames.EngineCar);
         car.nitroSound = SoundLibrary.Shared.Get(SoundNames.Nitro);
         foreach (string crash in SoundNames.Crashes) car.crashSounds.Add(SoundLibrary.Shared.Get(crash));
         car.enableNitro = true;
@@ -211,20 +211,20 @@ public static class CarTemplates
         return root;
     }
 
-    static WheelCollider WheelCollider(Transform root, string name, Vector3 at, CarSpec spec, WheelFrictionCurve sideways)
+    static WheelCollider WheelCollider(Transform root, string name, Vector3 at, CarDesign design, WheelFrictionCurve sideways)
     {
         // The hub with the springs fully compressed: at rest the springs hold it half way down
         // the travel, a wheel's radius above the road.
-        var go = Child(root, name, at + new Vector3(0f, spec.wheelRadius + SuspensionTravel * 0.5f, 0f));
+        var go = Child(root, name, at + new Vector3(0f, design.wheelRadius + SuspensionTravel * 0.5f, 0f));
         var wheel = go.AddComponent<WheelCollider>();
-        wheel.radius = spec.wheelRadius;
+        wheel.radius = design.wheelRadius;
         wheel.suspensionDistance = SuspensionTravel;
         wheel.suspensionSpring = new JointSpring { spring = 25000f, damper = 2000f, targetPosition = 0.5f };
-        wheel.forwardFriction = spec.forwardGrip;
+        wheel.forwardFriction = design.forwardGrip;
         wheel.sidewaysFriction = sideways;
         // Tyre forces act a little below the centre of mass: the body leans in a corner but the
         // sideways push cannot lever it over.
-        wheel.forceAppPointDistance = spec.comHeight * 0.6f;
+        wheel.forceAppPointDistance = design.comHeight * 0.6f;
         var skid = go.AddComponent<AudioSource>();
         skid.playOnAwake = false;
         skid.volume = 0f;

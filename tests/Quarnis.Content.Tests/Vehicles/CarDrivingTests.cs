@@ -58,14 +58,14 @@ public class CarDrivingTests(ITestOutputHelper output) : BikeTest
 
     public static TheoryData<string> Cars => new() { CarTemplates.Drift.name, CarTemplates.Hatch.name };
 
-    static CarSpec Spec(string name) => CarTemplates.All.First(s => s.name == name);
+    static CarDesign Design(string name) => CarTemplates.All.First(s => s.name == name);
 
     [Theory]
     [MemberData(nameof(Cars))]
     public void Flat_out_it_reaches_top_speed_in_top_gear_and_holds_its_line(string name)
     {
         TestCircuit.Load();
-        var c = new TestCar(CarTemplates.Player(Spec(name)), TestCircuit.Start, Quaternion.Identity);
+        var c = new TestCar(CarTemplates.Player(Design(name)), TestCircuit.Start, Quaternion.Identity);
         c.Drive((car, _) => car.motorInput = 1f);
         Frames(2);
         float top = c.car.topSpeed;
@@ -191,7 +191,7 @@ public class CarDrivingTests(ITestOutputHelper output) : BikeTest
     public void A_minute_of_wild_driving_on_flat_ground_never_rolls_it(string name)
     {
         TestCircuit.Load();
-        var c = new TestCar(CarTemplates.Player(Spec(name)), TestCircuit.Pad + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        var c = new TestCar(CarTemplates.Player(Design(name)), TestCircuit.Pad + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         var random = new System.Random(7);
         float next = 0f, steer = 0f, hand = 0f, brake = 0f;
         c.Drive((car, t) =>

@@ -4,7 +4,7 @@ namespace Quarnis.Content.Vehicles;
 /// One car as designed: its name and model, shape, paint and driver's colours, engine sound,
 /// and the values its driving model takes.
 /// </summary>
-public sealed record CarSpec
+public sealed record CarDesign
 {
     public required string name { get; init; }
     public required string model { get; init; }
