@@ -19,12 +19,7 @@ public static class PlaybackEffects
     /// <summary>The nitro's hiss eased in and out, and a puff from each of its particle systems while on.</summary>
     public static void Nitro(AudioSource? source, ParticleSystem?[] particles, bool silent, bool on, float dt)
     {
-        if (source != null && !silent)
-        {
-            if (on && !source.isPlaying) source.Play();
-            source.volume = Mathf.Lerp(source.volume, on ? 1f : 0f, 2f * dt);
-            source.pitch = Mathf.Lerp(source.pitch, on ? 1.5f : 1f, 2f * dt);
-        }
+        if (!silent) VehicleEffects.EaseNitroSound(source, on, dt);
         if (!on) return;
         for (int i = 0; i < particles.Length; i++)
             if (particles[i] is { } ps) ps.Emit(1);

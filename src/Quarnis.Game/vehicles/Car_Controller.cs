@@ -229,18 +229,7 @@ public class Car_Controller : MonoBehaviour
         speedLimit = topSpeed;
         nitroTopSpeed = topSpeed + nitroAddedSpeed;
         if (brakelightGroup != null) brakelightGroup.SetActive(false);
-        if (nitroGroup != null)
-        {
-            nitroGroup.SetActive(true);
-            var t = nitroGroup.transform;
-            for (int i = 0; i < t.childCount; i++)
-            {
-                var ps = t.GetChild(i).GetComponent<ParticleSystem>();
-                if (ps == null) continue;
-                var emission = ps.emission;
-                emission.enabled = false;
-            }
-        }
+        VehicleEffects.QuietNitro(nitroGroup);
         if (controllable && RaceManager.instance != null) controllable = false;
         ignoreCollisionLayer = LayerMask.NameToLayer("IgnoreCollision");
     }
@@ -552,12 +541,7 @@ public class Car_Controller : MonoBehaviour
 
     void Slipstream()
     {
-        var origin = transform.position + Vector3.up * slipstreamRayHeight;
-        // Only a racer ahead counts; a ray that meets the road or a barrier first finds none.
-        if (!Physics.RaycastPastMeshes(origin, transform.forward, out var hit, slipstreamRayLength, Physics.DefaultRaycastLayers)) return;
-        if (hit.collider == null || hit.collider.gameObject.layer == ignoreCollisionLayer) return;
-        var other = hit.transform != null ? hit.transform.root : null;
-        if (other == null || other.GetComponent<Statistics>() == null) return;
+        if (!VehicleEffects.RacerAhead(transform, slipstreamRayHeight, slipstreamRayLength, ignoreCollisionLayer)) return;
         if (currentSpeed > 40f && motorInput > 0f) rigid!.AddForce(transform.forward * slipstreamStrength, ForceMode.Acceleration);
     }
 
@@ -569,29 +553,12 @@ public class Car_Controller : MonoBehaviour
             topSpeed = nitroTopSpeed;
             nitroCapacity = Mathf.MoveTowards(nitroCapacity, 0f, nitroDepletionRate * dt);
             rigid!.AddForce(transform.forward * nitroStrength, ForceMode.Acceleration);
-            if (nitroAudioSource != null)
-            {
-                if (!nitroAudioSource.isPlaying) nitroAudioSource.Play();
-                nitroAudioSource.volume = Mathf.Lerp(nitroAudioSource.volume, 1f, 2f * dt);
-                nitroAudioSource.pitch = Mathf.Lerp(nitroAudioSource.pitch, 1.5f, 2f * dt);
-            }
-            if (nitroGroup != null)
-            {
-                var t = nitroGroup.transform;
-                for (int i = 0; i < t.childCount; i++)
-                {
-                    var ps = t.GetChild(i).GetComponent<ParticleSystem>();
-                    if (ps != null) ps.Emit(1);
-                }
-            }
+            VehicleEffects.EaseNitroSound(nitroAudioSource, true, dt);
+            VehicleEffects.EmitNitro(nitroGroup);
             return;
         }
 
-        if (nitroAudioSource != null)
-        {
-            nitroAudioSource.volume = Mathf.Lerp(nitroAudioSource.volume, 0f, 2f * dt);
-            nitroAudioSource.pitch = Mathf.Lerp(nitroAudioSource.pitch, 1f, 2f * dt);
-        }
+        VehicleEffects.EaseNitroSound(nitroAudioSource, false, dt);
         topSpeed = topspeedCache;
         if (!usingNitro && nitroRegenerationRate > 0f)
             nitroCapacity = Mathf.MoveTowards(nitroCapacity, 1f, nitroRegenerationRate * dt);
@@ -599,16 +566,5 @@ public class Car_Controller : MonoBehaviour
 
     // ---- impacts --------------------------------------------------------------------------
 
-    public override void OnCollisionEnter(Collision collision)
-    {
-        if (collision.relativeVelocity.Length() < 5f) return;
-        float volume = Mathf.InverseLerp(5f, 100f, currentSpeed);
-        var sound = SoundManager.instance;
-        if (sound == null || crashSounds.Count == 0) return;
-        for (int i = 0; i < collision.contactCount; i++)
-        {
-            var clip = crashSounds[Random.Range(0, crashSounds.Count)];
-            sound.PlayClip(clip, collision.GetContact(i).point, volume, 1f);
-        }
-    }
+    public override void OnCollisionEnter(Collision collision) => VehicleEffects.PlayImpact(collision, currentSpeed, crashSounds);
 }
