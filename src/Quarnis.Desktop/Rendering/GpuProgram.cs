@@ -9,8 +9,8 @@ internal sealed unsafe class GpuProgram : IDisposable
     public readonly string name;
     public readonly RlShader shader;
     public uint id => shader.Id;
-    public readonly int mvp, viewProjection, model, normalMatrix, texST, depthBias, color, tint, rimColor, hasTex, hasReflection;
-    public readonly int toSun, sunColor, ambient, cameraPos, fog, fogColor;
+    public readonly int mvp, viewProjection, model, normalMatrix, texST, depthBias, color, tint, rimColor;
+    public readonly int toSun, sunColor, ambient, cameraPos, cameraForward, fog, fogTerms, fogColor;
     public readonly int lightCount, lightPos, lightColor, lightDir;
     public readonly int horizon, zenith, ground, exponent, inverseViewRotationProjection;
     public readonly int amount, extra, texel, aspect;
@@ -34,13 +34,13 @@ internal sealed unsafe class GpuProgram : IDisposable
         color = Loc("u_color");
         tint = Loc("u_tint");
         rimColor = Loc("u_rimColor");
-        hasTex = Loc("u_hasTex");
-        hasReflection = Loc("u_hasReflection");
         toSun = Loc("u_toSun");
         sunColor = Loc("u_sunColor");
         ambient = Loc("u_ambient");
         cameraPos = Loc("u_cameraPos");
         fog = Loc("u_fog");
+        fogTerms = Loc("u_fogTerms");
+        cameraForward = Loc("u_cameraForward");
         fogColor = Loc("u_fogColor");
         lightCount = Loc("u_lightCount");
         lightPos = Loc("u_lightPos");

@@ -21,8 +21,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     const int CullGlFront = 0, CullGlBack = 1;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlLinear = 0x2601;
 
-    readonly GpuProgram[] programs;
-    readonly GpuProgram sky, blur, litInstanced, unlitInstanced;
+    readonly GpuProgram particles, additiveParticles, sky, blur;
+    // Surface programs by kind and variant, compiled the first time one is drawn.
+    readonly GpuProgram?[] surfaces = new GpuProgram?[Enum.GetValues<ShaderKind>().Length * 16];
     readonly uint emptyVao;
     readonly uint whiteTexture;
     readonly TextGlyphs glyphs;
@@ -53,8 +54,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     string? screenshotPath;
 
     // Per camera pass: lighting the programs share.
-    Vector3 toSun, sunColor, ambient, fogColorValue, cameraPosition;
-    Vector4 fogValue;
+    Vector3 toSun, sunColor, ambient, fogColorValue, cameraPosition, cameraForward;
+    Vector4 fogValue, fogTerms;
     int lightCount;
     readonly Vector4[] lightPos = new Vector4[QualitySettings.MaxPixelLights];
     readonly Vector4[] lightColor = new Vector4[QualitySettings.MaxPixelLights];
@@ -80,21 +81,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer()
     {
-        string sv = ShaderSources.SurfaceVertex, pv = ShaderSources.ParticleVertex, fv = ShaderSources.FullScreenVertex;
-        programs = new GpuProgram[Enum.GetValues<ShaderKind>().Length];
-        programs[(int)ShaderKind.Lit] = new GpuProgram("lit", sv, ShaderSources.Lit);
-        programs[(int)ShaderKind.LitTransparent] = new GpuProgram("lit transparent", sv, ShaderSources.LitTransparent);
-        programs[(int)ShaderKind.Unlit] = new GpuProgram("unlit", sv, ShaderSources.Unlit);
-        programs[(int)ShaderKind.Sky] = programs[(int)ShaderKind.Unlit];
-        programs[(int)ShaderKind.UnlitTransparent] = new GpuProgram("unlit transparent", sv, ShaderSources.UnlitTransparent);
-        programs[(int)ShaderKind.VertexAlpha] = new GpuProgram("skid marks", sv, ShaderSources.VertexAlpha);
-        programs[(int)ShaderKind.Mirror] = new GpuProgram("mirror", sv, ShaderSources.Mirror);
-        programs[(int)ShaderKind.Ghost] = new GpuProgram("ghost", sv, ShaderSources.Ghost);
-        programs[(int)ShaderKind.Text] = new GpuProgram("text", sv, ShaderSources.Text);
-        programs[(int)ShaderKind.Particle] = new GpuProgram("particles", pv, ShaderSources.Particle);
-        programs[(int)ShaderKind.ParticleAdditive] = new GpuProgram("additive particles", pv, ShaderSources.ParticleAdditive);
-        litInstanced = new GpuProgram("lit instanced", ShaderSources.InstancedSurfaceVertex, ShaderSources.Lit);
-        unlitInstanced = new GpuProgram("unlit instanced", ShaderSources.InstancedSurfaceVertex, ShaderSources.Unlit);
+        string pv = ShaderSources.ParticleVertex, fv = ShaderSources.FullScreenVertex;
+        particles = new GpuProgram("particles", pv, ShaderSources.Particle);
+        additiveParticles = new GpuProgram("additive particles", pv, ShaderSources.ParticleAdditive);
+        // The two every scene draws first, so its first frame compiles less.
+        Surface(ShaderKind.Lit, textured: false, lights: false, reflection: false, instanced: false);
+        Surface(ShaderKind.Lit, textured: true, lights: false, reflection: false, instanced: false);
         sky = new GpuProgram("sky", ShaderSources.SkyVertex, ShaderSources.Sky);
         blur = new GpuProgram("motion blur", fv, ShaderSources.MotionBlur);
         emptyVao = Rlgl.LoadVertexArray();
@@ -309,15 +301,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             }
             if (timing is not null && !intoTexture)
                 timing.Switch(item.renderer is ParticleSystemRenderer ? FramePass.Particles : item.blended ? FramePass.Transparent : FramePass.World, triangles);
+            bool lit = LightsReach(items, i, runLength[i]);
             if (runLength[i] > 1)
             {
-                if (item.renderer is MeshRenderer batched) DrawMeshInstanced(batched, item, list, mirrored, instanceBuffer!, runBase[i], runLength[i]);
+                if (item.renderer is MeshRenderer batched) DrawMeshInstanced(batched, item, list, mirrored, lit, instanceBuffer!, runBase[i], runLength[i]);
                 i += runLength[i] - 1;
                 continue;
             }
             switch (item.renderer)
             {
-                case MeshRenderer mr: DrawMesh(mr, item, list, mirrored); break;
+                case MeshRenderer mr: DrawMesh(mr, item, list, mirrored, lit); break;
                 case ParticleSystemRenderer pr: DrawParticles(pr, item, list, camRight, camUp); break;
                 case TextMesh tm: DrawText(tm, item, list); break;
             }
@@ -355,6 +348,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     void PrepareLighting(DrawList list)
     {
         cameraPosition = list.cameraPosition;
+        cameraForward = list.camera is { } viewer ? viewer.transform.forward : Vector3.UnitZ;
         var sun = list.sun;
         if (sun is not null)
         {
@@ -371,6 +365,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             ? new Vector4((int)RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance)
             : Vector4.Zero;
         fogColorValue = ToVector3(RenderSettings.fogColor);
+        fogTerms = FogTerms(fogValue);
 
         // The pixel lights nearest the camera, as many as the quality level allows.
         lightChoice.Clear();
@@ -400,6 +395,35 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Whether any of the pass's pixel lights reaches one of these items' bounds.</summary>
+    bool LightsReach(ReadOnlySpan<DrawItem> items, int first, int count)
+    {
+        if (lightCount == 0) return false;
+        for (int k = first; k < first + count; k++)
+        {
+            var b = items[k].renderer.bounds;
+            for (int l = 0; l < lightCount; l++)
+            {
+                var sphere = lightPos[l];
+                if (b.SqrDistance(new Vector3(sphere.X, sphere.Y, sphere.Z)) < sphere.W * sphere.W) return true;
+            }
+        }
+        return false;
+    }
+
+    GpuProgram Surface(ShaderKind kind, bool textured, bool lights, bool reflection, bool instanced)
+    {
+        if (kind == ShaderKind.Sky) kind = ShaderKind.Unlit;
+        if (kind == ShaderKind.Text) textured = true;
+        lights &= ShaderSources.TakesPixelLights(kind);
+        reflection &= kind == ShaderKind.Mirror;
+        int slot = (int)kind * 16 + (textured ? 1 : 0) + (lights ? 2 : 0) + (reflection ? 4 : 0) + (instanced ? 8 : 0);
+        return surfaces[slot] ??= new GpuProgram(
+            $"{kind}{(textured ? " textured" : "")}{(lights ? " pixel-lit" : "")}{(reflection ? " reflecting" : "")}{(instanced ? " instanced" : "")}",
+            instanced ? ShaderSources.InstancedSurfaceVertex : ShaderSources.SurfaceVertex,
+            ShaderSources.Fragment(kind, textured, lights, reflection));
+    }
+
     void PassUniforms(GpuProgram p)
     {
         if (p.passStamp == pass) return;
@@ -408,7 +432,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         GpuProgram.Vec3(p.sunColor, sunColor);
         GpuProgram.Vec3(p.ambient, ambient);
         GpuProgram.Vec3(p.cameraPos, cameraPosition);
+        GpuProgram.Vec3(p.cameraForward, cameraForward);
         GpuProgram.Vec4(p.fog, fogValue);
+        GpuProgram.Vec4(p.fogTerms, fogTerms);
         GpuProgram.Vec3(p.fogColor, fogColorValue);
         GpuProgram.Int(p.lightCount, lightCount);
         GpuProgram.Vec4Array(p.lightPos, lightPos, lightCount);
@@ -438,7 +464,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- things to draw --------------------------------------------------------------------
 
-    void DrawMesh(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored)
+    void DrawMesh(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored, bool lit)
     {
         // A map from above (the minimap's one-off picture) shows far ground as near: full detail.
         var mesh = list.camera is { orthographic: true } ? mr.mesh : mr.MeshAt(item.distance);
@@ -449,9 +475,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (count == 0) return;
         var m = item.material;
         var kind = m.shader.kind;
-        var p = programs[(int)kind];
         var model = mr.transform.localToWorldMatrix;
-        Use(p, m, kind, mirrored);
+        var p = Use(m, kind, mirrored, lit, instanced: false);
         GpuProgram.Matrix(p.mvp, model * list.viewProjection);
         GpuProgram.Matrix(p.model, model);
         if (p.normalMatrix >= 0)
@@ -513,7 +538,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         return buffer;
     }
 
-    void DrawMeshInstanced(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored, GpuInstanceBuffer buffer, int first, int count)
+    void DrawMeshInstanced(MeshRenderer mr, in DrawItem item, DrawList list, bool mirrored, bool lit, GpuInstanceBuffer buffer, int first, int count)
     {
         var mesh = mr.mesh;
         if (mesh == null) return;
@@ -523,8 +548,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (vertices == 0) return;
         var m = item.material;
         var kind = m.shader.kind;
-        var p = kind == ShaderKind.Lit ? litInstanced : unlitInstanced;
-        Use(p, m, kind, mirrored);
+        var p = Use(m, kind, mirrored, lit, instanced: true);
         GpuProgram.Matrix(p.viewProjection, list.viewProjection);
         geo.DrawInstanced(geo.subStart[sub], vertices, buffer.vbo, first * GpuInstance.Size, count);
         drawCalls++;
@@ -540,8 +564,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         geo.Upload(scratch.AsSpan(0, n), true);
         var m = item.material;
         var kind = m.shader.kind is ShaderKind.Particle or ShaderKind.ParticleAdditive ? m.shader.kind : ShaderKind.Particle;
-        var p = programs[(int)kind];
-        Use(p, m, kind, false);
+        var p = kind == ShaderKind.ParticleAdditive ? additiveParticles : particles;
+        Apply(p, m, kind, false, TextureId(m.mainTexture));
         GpuProgram.Matrix(p.mvp, list.viewProjection);
         GpuProgram.Matrix(p.model, Matrix4x4.Identity);
         geo.Draw(0, n);
@@ -561,8 +585,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
         if (geo.vertexCount == 0) return;
         var m = item.material;
-        var p = programs[(int)ShaderKind.Text];
-        Use(p, m, ShaderKind.Text, false, glyphs.textureId);
+        var p = Surface(ShaderKind.Text, textured: true, lights: false, reflection: false, instanced: false);
+        Apply(p, m, ShaderKind.Text, false, glyphs.textureId);
         GpuProgram.Vec4(p.color, (Vector4)(m.color * tm.color));
         var model = tm.transform.localToWorldMatrix;
         GpuProgram.Matrix(p.mvp, model * list.viewProjection);
@@ -574,8 +598,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         triangles += geo.vertexCount / 3;
     }
 
+    /// <summary>The surface program variant a material needs here, made current with <see cref="Apply"/>.</summary>
+    GpuProgram Use(Material m, ShaderKind kind, bool mirrored, bool lit, bool instanced)
+    {
+        uint tex = TextureId(m.mainTexture);
+        uint reflection = ReflectionTexture(m, kind);
+        var p = Surface(kind, tex != whiteTexture, lit, reflection != whiteTexture, instanced);
+        Apply(p, m, kind, mirrored, tex);
+        if (reflection != whiteTexture) Bind(1, reflection);
+        return p;
+    }
+
     /// <summary>Program, blend, depth and cull state for a material, its colour, texture and tiling.</summary>
-    void Use(GpuProgram p, Material m, ShaderKind kind, bool mirrored, uint textureOverride = 0)
+    void Apply(GpuProgram p, Material m, ShaderKind kind, bool mirrored, uint tex)
     {
         bool blended = m.shader.blended || m.renderQueue > Shader.QueueAlphaTest + 50;
         int blend = !blended ? 0 : kind == ShaderKind.ParticleAdditive ? 2 : 1;
@@ -597,10 +632,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var scale = m.mainTextureScale;
         var offset = m.mainTextureOffset;
         GpuProgram.Vec4(p.texST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        uint tex = textureOverride != 0 ? textureOverride : TextureId(m.mainTexture);
-        GpuProgram.Float(p.hasTex, tex == whiteTexture ? 0f : 1f);
         Bind(0, tex);
-        if (kind == ShaderKind.Mirror) BindReflection(p, m);
     }
 
     uint TextureId(Texture? t)
@@ -747,6 +779,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- helpers ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// The share of a colour fog leaves at depth d, for every mode in one form:
+    /// clamp(x + y·d, 0, 1) · 2^((z + w·d)·d). Linear fog uses the clamp, exponential z,
+    /// squared exponential w; no fog keeps 1 everywhere. <paramref name="fog"/> is (mode,
+    /// density, start, end) with mode 0 for none.
+    /// </summary>
+    internal static Vector4 FogTerms(Vector4 fog)
+    {
+        const float Log2E = 1.442695f;
+        var mode = (FogMode)(int)fog.X;
+        if (fog.X < 0.5f) return new Vector4(1f, 0f, 0f, 0f);
+        switch (mode)
+        {
+            case FogMode.Linear:
+                float span = MathF.Max(fog.W - fog.Z, 1e-4f);
+                return new Vector4(fog.W / span, -1f / span, 0f, 0f);
+            case FogMode.Exponential:
+                return new Vector4(1f, 0f, -fog.Y * Log2E, 0f);
+            default:
+                return new Vector4(1f, 0f, 0f, -fog.Y * fog.Y * Log2E);
+        }
+    }
+
     static Vector3 ToVector3(Color c) => new(c.r, c.g, c.b);
 
     static float Det3(in Matrix4x4 m) =>
@@ -762,10 +817,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         ownGeometry.Clear();
         RaylibTextures.ReleaseAll();
         glyphs.Dispose();
-        foreach (var p in programs.Distinct()) p?.Dispose();
+        foreach (var p in surfaces) p?.Dispose();
+        particles.Dispose();
+        additiveParticles.Dispose();
         foreach (var b in instancePool) b.Dispose();
-        litInstanced.Dispose();
-        unlitInstanced.Dispose();
         sky.Dispose();
         blur.Dispose();
         if (emptyVao != 0) Rlgl.UnloadVertexArray(emptyVao);

@@ -8,6 +8,30 @@ namespace Quarnis.Desktop;
 /// </summary>
 internal static class ShaderSources
 {
+    // Sun and sky light per vertex (exact on flat-shaded faces, near enough on smooth ones) and
+    // fog terms per vertex, so the software rasteriser shades each pixel with a multiply and a mix.
+    const string VertexLighting = """
+        uniform vec3 u_toSun;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_ambient;
+        uniform vec3 u_cameraPos;
+        uniform vec3 u_cameraForward;
+        uniform vec4 u_fogTerms;
+        out vec3 v_light;
+        out vec2 v_fog;
+        void lightVertex(vec3 world, vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            // Soft sky from above, a little less from below, so faces the sun misses still read apart.
+            v_light = u_ambient * (0.72 + 0.28 * n.y) + u_sunColor * max(dot(n, u_toSun), 0.0);
+            // Every fog mode in one form (see FogTerms), so no branch runs per vertex. Fog goes by
+            // depth, which is linear across a triangle: the linear part interpolates exactly however
+            // big the triangle, and its clamp is left to the pixel.
+            float d = dot(world - u_cameraPos, u_cameraForward);
+            v_fog = vec2(u_fogTerms.x + u_fogTerms.y * d, exp2((u_fogTerms.z + u_fogTerms.w * d) * d));
+        }
+        """;
+
     public const string SurfaceVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -24,11 +48,13 @@ internal static class ShaderSources
         out vec2 v_uv;
         out vec4 v_color;
         out vec4 v_clip;
+        """ + VertexLighting + """
         void main()
         {
             vec4 world = u_model * vec4(vertexPosition, 1.0);
             v_worldPos = world.xyz;
             v_normal = mat3(u_normalMatrix) * vertexNormal;
+            lightVertex(world.xyz, v_normal);
             v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
             v_color = vertexColor;
             vec4 clip = u_mvp * vec4(vertexPosition, 1.0);
@@ -56,11 +82,13 @@ internal static class ShaderSources
         out vec2 v_uv;
         out vec4 v_color;
         out vec4 v_clip;
+        """ + VertexLighting + """
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             v_worldPos = world.xyz;
             v_normal = mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz) * vertexNormal;
+            lightVertex(world.xyz, v_normal);
             v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
             v_color = vertexColor;
             vec4 clip = u_viewProjection * world;
@@ -69,22 +97,48 @@ internal static class ShaderSources
         }
         """;
 
-    // Shared by the surface fragment programs: sun, hemispheric ambient, pixel lights, fog.
+    /// <summary>
+    /// A surface program's fragment source. Variants are compiled rather than branched on at
+    /// run time, because the software rasteriser runs both sides of a branch for every pixel:
+    /// untextured surfaces skip the texture fetch, only surfaces a pixel light reaches pay for
+    /// the per-pixel light loop, and a mirror with no reflection is a plain lit surface.
+    /// </summary>
+    public static string Fragment(ShaderKind kind, bool textured, bool pixelLights, bool reflection)
+    {
+        string body = kind switch
+        {
+            ShaderKind.LitTransparent => LitTransparent,
+            ShaderKind.Unlit or ShaderKind.Sky => Unlit,
+            ShaderKind.UnlitTransparent => UnlitTransparent,
+            ShaderKind.VertexAlpha => VertexAlpha,
+            ShaderKind.Mirror => Mirror,
+            ShaderKind.Ghost => Ghost,
+            ShaderKind.Text => Text,
+            _ => Lit,
+        };
+        return "#version 330\n"
+            + (textured ? "#define TEXTURED\n" : "")
+            + (pixelLights ? "#define PIXEL_LIGHTS\n" : "")
+            + (reflection ? "#define REFLECTION\n" : "")
+            + Common + body;
+    }
+
+    /// <summary>Whether a surface kind has a pixel-light variant at all.</summary>
+    public static bool TakesPixelLights(ShaderKind kind) =>
+        kind is ShaderKind.Lit or ShaderKind.LitTransparent or ShaderKind.VertexAlpha or ShaderKind.Mirror or ShaderKind.Ghost;
+
+    // Shared by the surface fragment programs: lighting from the vertices plus pixel lights, fog.
     const string Common = """
-        #version 330
         in vec3 v_worldPos;
         in vec3 v_normal;
         in vec2 v_uv;
         in vec4 v_color;
         in vec4 v_clip;
+        in vec3 v_light;
+        in vec2 v_fog;
         uniform sampler2D u_mainTex;
-        uniform float u_hasTex;
         uniform vec4 u_color;
-        uniform vec3 u_toSun;
-        uniform vec3 u_sunColor;
-        uniform vec3 u_ambient;
         uniform vec3 u_cameraPos;
-        uniform vec4 u_fog;
         uniform vec3 u_fogColor;
         uniform int u_lightCount;
         uniform vec4 u_lightPos[4];
@@ -92,11 +146,11 @@ internal static class ShaderSources
         uniform vec4 u_lightDir[4];
         out vec4 fragColor;
 
-        vec3 lighting(vec3 n)
+        vec3 lighting()
         {
-            // Soft sky from above, a little less from below, so faces the sun misses still read apart.
-            vec3 light = u_ambient * (0.72 + 0.28 * n.y);
-            light += u_sunColor * max(dot(n, u_toSun), 0.0);
+            vec3 light = v_light;
+        #ifdef PIXEL_LIGHTS
+            vec3 n = normalize(v_normal);
             for (int i = 0; i < u_lightCount; i++)
             {
                 vec3 d = u_lightPos[i].xyz - v_worldPos;
@@ -111,43 +165,38 @@ internal static class ShaderSources
                 }
                 light += u_lightColor[i].rgb * max(dot(n, l), 0.0) * fall;
             }
+        #endif
             return light;
         }
 
-        vec3 fog(vec3 c)
-        {
-            if (u_fog.x < 0.5) return c;
-            float d = length(v_worldPos - u_cameraPos);
-            float keep;
-            if (u_fog.x < 1.5) keep = clamp((u_fog.w - d) / max(u_fog.w - u_fog.z, 1e-4), 0.0, 1.0);
-            else if (u_fog.x < 2.5) keep = exp(-u_fog.y * d);
-            else { float k = u_fog.y * d; keep = exp(-k * k); }
-            return mix(u_fogColor, c, keep);
-        }
+        vec3 fog(vec3 c) { return mix(u_fogColor, c, clamp(v_fog.x, 0.0, 1.0) * v_fog.y); }
 
-        // Untextured materials skip the fetch: sampling is dear on a software renderer.
-        vec4 base() { return (u_hasTex > 0.5 ? texture(u_mainTex, v_uv) : vec4(1.0)) * u_color * v_color; }
+        #ifdef TEXTURED
+        vec4 base() { return texture(u_mainTex, v_uv) * u_color * v_color; }
+        #else
+        vec4 base() { return u_color * v_color; }
+        #endif
         """;
 
-    public const string Lit = Common + """
+    const string Lit = """
 
         void main()
         {
             vec4 b = base();
-            fragColor = vec4(fog(b.rgb * lighting(normalize(v_normal))), 1.0);
+            fragColor = vec4(fog(b.rgb * lighting()), 1.0);
         }
         """;
 
-    public const string LitTransparent = Common + """
+    const string LitTransparent = """
 
         void main()
         {
             vec4 b = base();
-            fragColor = vec4(fog(b.rgb * lighting(normalize(v_normal))), b.a);
+            fragColor = vec4(fog(b.rgb * lighting()), b.a);
         }
         """;
 
-    public const string Unlit = Common + """
+    const string Unlit = """
 
         void main()
         {
@@ -156,7 +205,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string UnlitTransparent = Common + """
+    const string UnlitTransparent = """
 
         void main()
         {
@@ -166,43 +215,33 @@ internal static class ShaderSources
         """;
 
     // Skid marks: vertex alpha carries each mark's age; lit by sun and sky like the road under it.
-    public const string VertexAlpha = Common + """
-
-        void main()
-        {
-            vec4 b = base();
-            vec3 n = normalize(v_normal);
-            fragColor = vec4(fog(b.rgb * lighting(n)), b.a);
-        }
-        """;
+    const string VertexAlpha = LitTransparent;
 
     // The reflection texture was drawn by a mirrored camera with the same projection, so the
     // pixel under this fragment in screen space is the reflected point. The colour's alpha is
     // how much the surface reflects seen straight on (1: a perfect mirror); without a
     // reflection it is lit like any opaque surface.
-    public const string Mirror = Common + """
+    const string Mirror = """
 
         uniform sampler2D u_reflectionTex;
-        uniform float u_hasReflection;
         void main()
         {
             vec4 b = base();
+            vec3 c = b.rgb * lighting();
+        #ifdef REFLECTION
             vec3 n = normalize(v_normal);
-            vec3 c = b.rgb * lighting(n);
-            if (u_hasReflection > 0.5)
-            {
-                vec2 screen = v_clip.xy / v_clip.w * 0.5 + 0.5;
-                vec3 r = texture(u_reflectionTex, screen).rgb;
-                // Half of Schlick's rise towards grazing angles, so water keeps some of its colour.
-                float facing = abs(dot(n, normalize(u_cameraPos - v_worldPos)));
-                float k = b.a + (1.0 - b.a) * 0.5 * pow(1.0 - facing, 5.0);
-                c = mix(c, r, clamp(k, 0.0, 1.0));
-            }
+            vec2 screen = v_clip.xy / v_clip.w * 0.5 + 0.5;
+            vec3 r = texture(u_reflectionTex, screen).rgb;
+            // Half of Schlick's rise towards grazing angles, so water keeps some of its colour.
+            float facing = abs(dot(n, normalize(u_cameraPos - v_worldPos)));
+            float k = b.a + (1.0 - b.a) * 0.5 * pow(1.0 - facing, 5.0);
+            c = mix(c, r, clamp(k, 0.0, 1.0));
+        #endif
             fragColor = vec4(fog(c), 1.0);
         }
         """;
 
-    public const string Ghost = Common + """
+    const string Ghost = """
 
         uniform vec4 u_rimColor;
         void main()
@@ -211,12 +250,12 @@ internal static class ShaderSources
             vec3 n = normalize(v_normal);
             vec3 toEye = normalize(u_cameraPos - v_worldPos);
             float rim = pow(1.0 - clamp(abs(dot(n, toEye)), 0.0, 1.0), 2.0);
-            vec3 c = b.rgb * lighting(n) * 0.7 + u_rimColor.rgb * rim;
+            vec3 c = b.rgb * lighting() * 0.7 + u_rimColor.rgb * rim;
             fragColor = vec4(fog(c), b.a * (0.3 + 0.7 * rim));
         }
         """;
 
-    public const string Text = Common + """
+    const string Text = """
 
         void main()
         {
