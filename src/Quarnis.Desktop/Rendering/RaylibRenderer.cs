@@ -365,7 +365,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             ? new Vector4((int)RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance)
             : Vector4.Zero;
         fogColorValue = ToVector3(RenderSettings.fogColor);
-        fogTerms = FogTerms(fogValue);
+        fogTerms = RenderSettings.fogTerms;
 
         // The pixel lights nearest the camera, as many as the quality level allows.
         lightChoice.Clear();
@@ -778,29 +778,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // ---- helpers ---------------------------------------------------------------------------
-
-    /// <summary>
-    /// The share of a colour fog leaves at depth d, for every mode in one form:
-    /// clamp(x + y·d, 0, 1) · 2^((z + w·d)·d). Linear fog uses the clamp, exponential z,
-    /// squared exponential w; no fog keeps 1 everywhere. <paramref name="fog"/> is (mode,
-    /// density, start, end) with mode 0 for none.
-    /// </summary>
-    internal static Vector4 FogTerms(Vector4 fog)
-    {
-        const float Log2E = 1.442695f;
-        var mode = (FogMode)(int)fog.X;
-        if (fog.X < 0.5f) return new Vector4(1f, 0f, 0f, 0f);
-        switch (mode)
-        {
-            case FogMode.Linear:
-                float span = MathF.Max(fog.W - fog.Z, 1e-4f);
-                return new Vector4(fog.W / span, -1f / span, 0f, 0f);
-            case FogMode.Exponential:
-                return new Vector4(1f, 0f, -fog.Y * Log2E, 0f);
-            default:
-                return new Vector4(1f, 0f, 0f, -fog.Y * fog.Y * Log2E);
-        }
-    }
 
     static Vector3 ToVector3(Color c) => new(c.r, c.g, c.b);
 

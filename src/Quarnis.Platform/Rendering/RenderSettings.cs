@@ -30,6 +30,35 @@ public static class RenderSettings
         sunLight = null;
     }
 
+    /// <summary>
+    /// The fog as four numbers a shader can use without a branch: the share of a colour left at
+    /// depth d is clamp(x + y·d, 0, 1) · 2^((z + w·d)·d) (<see cref="FogKeep"/>). Linear fog uses
+    /// the clamp, exponential fog z and squared exponential fog w; with fog off it is 1 everywhere.
+    /// </summary>
+    public static Vector4 fogTerms
+    {
+        get
+        {
+            RenderWorld.Sync();
+            const float Log2E = 1.442695f;
+            if (!fogOn) return new Vector4(1f, 0f, 0f, 0f);
+            switch (mode)
+            {
+                case FogMode.Linear:
+                    float span = MathF.Max(end - start, 1e-4f);
+                    return new Vector4(end / span, -1f / span, 0f, 0f);
+                case FogMode.Exponential:
+                    return new Vector4(1f, 0f, -density * Log2E, 0f);
+                default:
+                    return new Vector4(1f, 0f, 0f, -density * density * Log2E);
+            }
+        }
+    }
+
+    /// <summary>The share of a colour the fog leaves at depth d, from <see cref="fogTerms"/>.</summary>
+    public static float FogKeep(Vector4 terms, float d) =>
+        Math.Clamp(terms.X + terms.Y * d, 0f, 1f) * MathF.Pow(2f, (terms.Z + terms.W * d) * d);
+
     public static bool fog
     {
         get { RenderWorld.Sync(); return fogOn; }

@@ -104,4 +104,31 @@ public class TextureAndSettingsTests : EngineTest
         Assert.Equal(0f, text.bounds.min.X, 3);
         Assert.Equal(0f, text.bounds.min.Y, 3);
     }
+
+    [Theory]
+    [InlineData(FogMode.Linear, 0f)]
+    [InlineData(FogMode.Linear, 250f)]
+    [InlineData(FogMode.Linear, 600f)]
+    [InlineData(FogMode.Linear, 2000f)]
+    [InlineData(FogMode.Exponential, 10f)]
+    [InlineData(FogMode.Exponential, 300f)]
+    [InlineData(FogMode.ExponentialSquared, 10f)]
+    [InlineData(FogMode.ExponentialSquared, 150f)]
+    public void Fog_terms_give_each_modes_own_curve(FogMode mode, float depth)
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = mode;
+        RenderSettings.fogDensity = 0.008f;
+        RenderSettings.fogStartDistance = 200f;
+        RenderSettings.fogEndDistance = 900f;
+        float expected = mode switch
+        {
+            FogMode.Linear => Math.Clamp((900f - depth) / 700f, 0f, 1f),
+            FogMode.Exponential => MathF.Exp(-0.008f * depth),
+            _ => MathF.Exp(-(0.008f * depth) * (0.008f * depth)),
+        };
+        Assert.Equal(expected, RenderSettings.FogKeep(RenderSettings.fogTerms, depth), 4);
+        RenderSettings.fog = false;
+        Assert.Equal(1f, RenderSettings.FogKeep(RenderSettings.fogTerms, depth));
+    }
 }
