@@ -16,6 +16,8 @@ namespace Quarnis.Desktop;
 public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     readonly UiGeometry geometry = new();
+    // The mask whose scissor is on while a run of graphics under it draws.
+    RectTransform? mask;
     // Faces are found now and rasterised on first use.
     UiFonts Fonts { get; } = new();
 
@@ -28,9 +30,17 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var focusGraphic = focus is not null && focus.IsInteractable() ? focus.targetGraphic : null;
+        mask = null;
         for (int i = 0; i < graphics.Length; i++)
         {
             var g = graphics[i];
+            var clip = g.clipRect;
+            if (!ReferenceEquals(clip, mask))
+            {
+                if (mask is not null) Raylib.EndScissorMode();
+                mask = clip;
+                if (clip is not null) BeginMask(clip);
+            }
             switch (g)
             {
                 case Image img: DrawImage(img); break;
@@ -39,6 +49,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             }
             if (focusGraphic is not null && ReferenceEquals(g, focusGraphic)) DrawFocus(focus!, g);
         }
+        if (mask is not null) Raylib.EndScissorMode();
+        mask = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -280,7 +292,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         {
             for (int i = 0; i < n; i++) Glyphs(text, layout, font, face, h, r, -shift + offsets[i].X, -offsets[i].Y, ToRaylib(ec), t, sx);
             Glyphs(text, layout, font, face, h, r, -shift, 0f, ToRaylib(color), t, sx);
-            if (clip) Raylib.EndScissorMode();
+            if (clip) EndClip();
             return;
         }
 
@@ -303,7 +315,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
-        if (clip) Raylib.EndScissorMode();
+        if (clip) EndClip();
     }
 
     static bool CaretVisible(InputField f)
@@ -392,6 +404,25 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         var b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
         int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
         int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        Raylib.BeginScissorMode(x0, Screen.height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Ends a text field's own clip, back to the mask's when one is on.</summary>
+    void EndClip()
+    {
+        Raylib.EndScissorMode();
+        if (mask is not null) BeginMask(mask);
+    }
+
+    /// <summary>Scissors to the pixels whose centres lie in a mask's rectangle, the ones a quad over it would cover.</summary>
+    static void BeginMask(RectTransform rt)
+    {
+        var r = rt.rect;
+        var m = rt.localToWorldMatrix;
+        var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m);
+        var b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
+        int x0 = (int)MathF.Ceiling(MathF.Min(a.X, b.X) - 0.5f), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) - 0.5f);
+        int y0 = (int)MathF.Ceiling(MathF.Min(a.Y, b.Y) - 0.5f), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) - 0.5f);
         Raylib.BeginScissorMode(x0, Screen.height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
