@@ -18,6 +18,10 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     readonly UiGeometry geometry = new();
     // The mask whose scissor is on while a run of graphics under it draws.
     RectTransform? mask;
+    // The font atlas the batch last drew from, when it has a white block (0 otherwise): plain
+    // shapes then sample that block and stay in the batch instead of switching textures.
+    uint atlas;
+    Rect atlasWhite;
     // Faces are found now and rasterised on first use.
     UiFonts Fonts { get; } = new();
 
@@ -31,6 +35,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Rlgl.DisableBackfaceCulling();
         var focusGraphic = focus is not null && focus.IsInteractable() ? focus.targetGraphic : null;
         mask = null;
+        atlas = 0;
         for (int i = 0; i < graphics.Length; i++)
         {
             var g = graphics[i];
@@ -64,6 +69,22 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     static uint TextureId(Texture? t) => t is null ? Rlgl.GetTextureIdDefault() : RaylibTextures.Get(t).Id;
 
+    /// <summary>The texture a shape draws with: plain white comes from the last atlas's white block when there is one.</summary>
+    uint Bind(uint texture, ref Rect uv)
+    {
+        if (texture == Rlgl.GetTextureIdDefault())
+        {
+            if (atlas != 0)
+            {
+                uv = atlasWhite;
+                return atlas;
+            }
+            return texture;
+        }
+        atlas = 0;
+        return texture;
+    }
+
     // ---- images -------------------------------------------------------------------------
 
     void DrawImage(Image img)
@@ -88,7 +109,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
                 r = new Rect(r.x, r.center.Y - h / 2f, r.width, h);
             }
         }
-        uint tex = TextureId(sprite?.texture);
+        uint tex = Bind(TextureId(sprite?.texture), ref uv);
         var effect = img.GetComponent<Shadow>();
         if (effect is not null && effect.isActiveAndEnabled)
         {
@@ -197,7 +218,9 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (color.a <= 0.002f) return;
         var rt = raw.rectTransform!;
         var r = rt.rect;
-        geometry.Begin(rt.localToWorldMatrix, Screen.height, TextureId(raw.texture ?? Quarnis.Platform.Texture2D.whiteTexture), r, raw.uvRect, ToRaylib(color));
+        var uv = raw.uvRect;
+        uint tex = Bind(TextureId(raw.texture ?? Quarnis.Platform.Texture2D.whiteTexture), ref uv);
+        geometry.Begin(rt.localToWorldMatrix, Screen.height, tex, r, uv, ToRaylib(color));
         geometry.FillRect(r, 0f);
     }
 
@@ -207,13 +230,14 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (rt is null) return;
         var r = rt.rect;
         float radius = g is Image img ? img.cornerRadius : 6f;
-        uint white = Rlgl.GetTextureIdDefault();
+        var uv = new Rect(0, 0, 1, 1);
+        uint white = Bind(Rlgl.GetTextureIdDefault(), ref uv);
         float px = MathF.Max(0.01f, new Vector2(rt.localToWorldMatrix.M11, rt.localToWorldMatrix.M12).Length());
         // Sizes in window pixels, so the ring reads the same at any scale.
         float gap = 5f / px, ring = 3f / px, edge = 2f / px;
         var inner = Grow(r, gap);
         var outer = Grow(r, gap + ring);
-        geometry.Begin(rt.localToWorldMatrix, Screen.height, white, r, new Rect(0, 0, 1, 1), new RlColor(0, 0, 0, 150));
+        geometry.Begin(rt.localToWorldMatrix, Screen.height, white, r, uv, new RlColor(0, 0, 0, 150));
         geometry.StrokeRect(Grow(outer, edge), radius + gap + ring + edge, edge);
         geometry.SetColor(new RlColor(255, 255, 255, 240));
         geometry.StrokeRect(outer, radius + gap + ring, ring);
@@ -250,7 +274,9 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
         bool mono = text.font?.monospace ?? false;
         int face = UiFonts.FaceOf(text.fontStyle, mono);
-        var font = Fonts.Get(text.fontStyle, mono, layout.fontSize * sy);
+        var font = Fonts.Get(text.fontStyle, mono, layout.fontSize * sy, out var white);
+        atlas = white.HasValue ? font.Texture.Id : 0;
+        if (white is { } corner) atlasWhite = new Rect(corner.X, corner.Y, 0f, 0f);
 
         var field = text.owningField;
         bool editing = field is not null && field.isFocused;
