@@ -3,24 +3,34 @@ namespace Quarnis.Content.Scenes;
 /// <summary>
 /// The minimap's world, drawn once per layout instead of every frame. When the minimap camera
 /// first runs on a racing line, a second camera straight above takes the whole layout (the line
-/// and a view's width round it) into a large texture; a flat square showing that picture then
-/// lies under the markers on the minimap layer, and the minimap camera draws only that layer.
-/// Its picture is the same, seen from the same height, at a handful of triangles a frame
-/// instead of every mesh under it.
+/// and a view's width round it) into a large texture, north up; <see cref="MinimapView"/> shows
+/// the minimap camera's part of that picture in the corner, with the racers' markers over it,
+/// so the minimap camera itself never draws.
 /// </summary>
 public sealed class MinimapSnapshot : MonoBehaviour
 {
     /// <summary>Pixels along a side of the layout's picture.</summary>
     public const int Resolution = 2048;
-    /// <summary>The square sits this far above the racing line's lowest point, well under the pointers.</summary>
+    /// <summary>
+    /// The picture is taken as lying this far above the racing line's lowest point, well under
+    /// the pointers: the view fogs it by its distance from there.
+    /// </summary>
     const float GroundLift = 20f;
 
     public RaceManager? race;
     Camera? minimap;
     Transform? shotOf;
-    RenderTexture? picture;
-    GameObject? ground;
+    RenderTexture? shot;
     int worldMask;
+
+    /// <summary>The layout's picture, once taken; null before.</summary>
+    public RenderTexture? picture { get; private set; }
+    /// <summary>The ground point under the picture's centre (x and z; y is 0).</summary>
+    public Vector3 centre { get; private set; }
+    /// <summary>Metres from the picture's centre to its edges.</summary>
+    public float halfSize { get; private set; }
+    /// <summary>The height the picture lies at, for the fog between it and the camera.</summary>
+    public float groundHeight { get; private set; }
 
     public override void Awake()
     {
@@ -51,45 +61,35 @@ public sealed class MinimapSnapshot : MonoBehaviour
         // Wherever the player is on the line, the turned view's corners stay on the picture.
         float margin = mini.orthographicSize * 1.5f;
         float half = MathF.Max(max.X - min.X, max.Z - min.Z) / 2f + margin;
-        var centre = new Vector3((min.X + max.X) / 2f, 0f, (min.Z + max.Z) / 2f);
+        var middle = new Vector3((min.X + max.X) / 2f, 0f, (min.Z + max.Z) / 2f);
         int minimapLayer = LayerMask.NameToLayer(RacerLabels.MinimapLayer);
 
-        picture ??= new RenderTexture(Resolution, Resolution, 16) { name = "Minimap Layout" };
+        shot ??= new RenderTexture(Resolution, Resolution, 16) { name = "Minimap Layout" };
         var shotObject = new GameObject("Minimap Layout Camera");
-        shotObject.transform.position = new Vector3(centre.X, transform.position.Y, centre.Z);
+        shotObject.transform.position = new Vector3(middle.X, transform.position.Y, middle.Z);
         shotObject.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
-        var shot = shotObject.AddComponent<Camera>();
-        shot.enabled = false;
-        shot.orthographic = true;
-        shot.orthographicSize = half;
-        shot.nearClipPlane = mini.nearClipPlane;
-        shot.farClipPlane = mini.farClipPlane;
-        shot.clearFlags = CameraClearFlags.SolidColor;
-        shot.backgroundColor = mini.backgroundColor;
-        shot.cullingMask = worldMask & ~(1 << minimapLayer);
-        shot.targetTexture = picture;
-        // The square is fogged as the ground under it was; fogging the picture too would do it twice.
+        var camera = shotObject.AddComponent<Camera>();
+        camera.enabled = false;
+        camera.orthographic = true;
+        camera.orthographicSize = half;
+        camera.nearClipPlane = mini.nearClipPlane;
+        camera.farClipPlane = mini.farClipPlane;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = mini.backgroundColor;
+        camera.cullingMask = worldMask & ~(1 << minimapLayer);
+        camera.targetTexture = shot;
+        // The view fogs the picture by the camera's distance to it; fogging it here too would do it twice.
         bool fog = RenderSettings.fog;
         RenderSettings.fog = false;
-        shot.Render();
+        camera.Render();
         RenderSettings.fog = fog;
         Destroy(shotObject);
 
-        if (ground == null)
-        {
-            ground = new GameObject("Minimap Layout Picture") { layer = minimapLayer };
-            ground.AddComponent<MeshFilter>().sharedMesh = PrimitiveMesh.Plane(1f);
-            var material = new Material(Shader.Find("Unlit/Texture")!) { color = Color.white, mainTexture = picture };
-            material.SetFloat(Shader.CullId, (float)CullMode.Off);
-            ground.AddComponent<MeshRenderer>().sharedMaterial = material;
-        }
-        ground.transform.position = new Vector3(centre.X, min.Y + GroundLift, centre.Z);
-        ground.transform.localScale = new Vector3(half * 2f, 1f, half * 2f);
+        picture = shot;
+        centre = middle;
+        halfSize = half;
+        groundHeight = min.Y + GroundLift;
+        // The markers are all it would still have drawn, and the view draws those itself.
         mini.cullingMask = 1 << minimapLayer;
-    }
-
-    public override void OnDestroy()
-    {
-        if (ground != null) Destroy(ground);
     }
 }

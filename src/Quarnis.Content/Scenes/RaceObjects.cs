@@ -10,11 +10,6 @@ namespace Quarnis.Content.Scenes;
 /// </summary>
 public sealed class RaceObjects
 {
-    /// <summary>
-    /// Pixels along the minimap texture's side: about what it covers on a 1080-line window, as
-    /// it is drawn every frame and a software renderer pays for each of its pixels.
-    /// </summary>
-    public const int MinimapTexture = 320;
     /// <summary>Side of the minimap square and its distance from the window's corner, in canvas units.</summary>
     public const float MinimapSize = 300f;
     public const float MinimapMargin = 28f;
@@ -162,29 +157,51 @@ public sealed class RaceObjects
 
     static (Camera camera, RawImage image) Minimap(GameObject parent, RaceSceneStyle style)
     {
-        var texture = new RenderTexture(MinimapTexture, MinimapTexture, 16) { name = "Minimap" };
         var go = Child(parent, "Minimap Camera");
         // Straight down, north up; the level manager sets its height and framing per layout.
         go.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
         var cam = go.AddComponent<Camera>();
+        // It frames the view; the UI draws what it sees (MinimapView), so it never draws itself.
+        cam.enabled = false;
         cam.orthographic = true;
-        cam.targetTexture = texture;
+        // A square view, whatever the window's shape.
+        cam.aspect = 1f;
         cam.depth = -10f;
         cam.nearClipPlane = 1f;
         cam.farClipPlane = FarPlane;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = style.Palette.Layers[style.Palette.GroundLayer].Color;
-        go.AddComponent<MinimapSnapshot>();
+        var snapshot = go.AddComponent<MinimapSnapshot>();
 
         var canvasObject = UI.CreateObject("Minimap Display", parent.transform);
         canvasObject.AddComponent<Canvas>();
         var border = UI.CreateImage(canvasObject.transform, new Color(0f, 0f, 0f, 0.6f), "Minimap Frame");
         UI.RectOf(border.gameObject).Place(Vector2.Zero, new Vector2(MinimapMargin - 6f, MinimapMargin - 6f), new Vector2(MinimapSize + 12f, MinimapSize + 12f));
         border.cornerRadius = 10f;
+        // Only its rim shows round the map, so only the rim is drawn, not a square of blending under it.
+        border.borderWidth = 6f;
         border.raycastTarget = false;
-        var image = UI.CreateRawImage(border.transform, texture, "Minimap");
-        UI.RectOf(image.gameObject).Stretch(6f, 6f, 6f, 6f);
-        image.raycastTarget = false;
-        return (cam, image);
+
+        var ground = UI.CreateImage(border.transform, cam.backgroundColor, "Minimap");
+        var window = UI.RectOf(ground.gameObject);
+        window.Stretch(6f, 6f, 6f, 6f);
+        ground.raycastTarget = false;
+        ground.gameObject.AddComponent<RectMask2D>();
+        var centre = new Vector2(0.5f, 0.5f);
+        var map = UI.CreateRawImage(ground.transform, null, "Minimap Picture");
+        UI.RectOf(map.gameObject).Place(centre, Vector2.Zero, Vector2.Zero);
+        map.raycastTarget = false;
+        map.enabled = false;
+        var fog = UI.CreateImage(ground.transform, Color.white, "Minimap Fog");
+        UI.RectOf(fog.gameObject).Stretch();
+        fog.raycastTarget = false;
+        fog.enabled = false;
+        var markers = UI.CreateObject("Minimap Markers", ground.transform);
+        var view = canvasObject.AddComponent<MinimapView>();
+        (view.view, view.snapshot, view.window, view.ground, view.map, view.fog) = (cam, snapshot, window, ground, map, fog);
+        var markerArea = UI.RectOf(markers);
+        markerArea.Stretch();
+        view.markers = markerArea;
+        return (cam, map);
     }
 }

@@ -33,7 +33,8 @@ public static class RacerLabels
 
     public static readonly Color PlayerColor = UI.Amber;
     public static readonly Color OpponentColor = Color.FromHex("#3CC8FF");
-    static readonly Color Outline = Color.FromHex("#101418");
+    /// <summary>The dark rim round a pointer.</summary>
+    public static readonly Color PointerRim = Color.FromHex("#101418");
 
     /// <summary>
     /// Gives the race manager its label and pointer templates and puts the direction arrow in the
@@ -111,7 +112,7 @@ public static class RacerLabels
         root.layer = LayerMask.NameToLayer(MinimapLayer);
         root.AddComponent<RacerPointer>().height = height;
 
-        var rim = new LowPolyMesh().WithColor(Outline);
+        var rim = new LowPolyMesh().WithColor(PointerRim);
         ArrowShape(rim, length * 1.22f, -length * 0.02f, 0.6f);
         Draw(root.transform, "Rim", rim.Build(name + " Rim"), Unlit(name + " Rim"), -1f);
         var face = new LowPolyMesh().WithColor(color);

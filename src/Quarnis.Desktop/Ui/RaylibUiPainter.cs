@@ -16,6 +16,12 @@ namespace Quarnis.Desktop;
 public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     readonly UiGeometry geometry = new();
+    // The mask whose scissor is on while a run of graphics under it draws.
+    RectTransform? mask;
+    // The font atlas the batch last drew from, when it has a white block (0 otherwise): plain
+    // shapes then sample that block and stay in the batch instead of switching textures.
+    uint atlas;
+    Rect atlasWhite;
     // Faces are found now and rasterised on first use.
     UiFonts Fonts { get; } = new();
 
@@ -28,9 +34,18 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var focusGraphic = focus is not null && focus.IsInteractable() ? focus.targetGraphic : null;
+        mask = null;
+        atlas = 0;
         for (int i = 0; i < graphics.Length; i++)
         {
             var g = graphics[i];
+            var clip = g.clipRect;
+            if (!ReferenceEquals(clip, mask))
+            {
+                if (mask is not null) Raylib.EndScissorMode();
+                mask = clip;
+                if (clip is not null) BeginMask(clip);
+            }
             switch (g)
             {
                 case Image img: DrawImage(img); break;
@@ -39,6 +54,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             }
             if (focusGraphic is not null && ReferenceEquals(g, focusGraphic)) DrawFocus(focus!, g);
         }
+        if (mask is not null) Raylib.EndScissorMode();
+        mask = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -51,6 +68,22 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     }
 
     static uint TextureId(Texture? t) => t is null ? Rlgl.GetTextureIdDefault() : RaylibTextures.Get(t).Id;
+
+    /// <summary>The texture a shape draws with: plain white comes from the last atlas's white block when there is one.</summary>
+    uint Bind(uint texture, ref Rect uv)
+    {
+        if (texture == Rlgl.GetTextureIdDefault())
+        {
+            if (atlas != 0)
+            {
+                uv = atlasWhite;
+                return atlas;
+            }
+            return texture;
+        }
+        atlas = 0;
+        return texture;
+    }
 
     // ---- images -------------------------------------------------------------------------
 
@@ -76,7 +109,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
                 r = new Rect(r.x, r.center.Y - h / 2f, r.width, h);
             }
         }
-        uint tex = TextureId(sprite?.texture);
+        uint tex = Bind(TextureId(sprite?.texture), ref uv);
         var effect = img.GetComponent<Shadow>();
         if (effect is not null && effect.isActiveAndEnabled)
         {
@@ -185,7 +218,9 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (color.a <= 0.002f) return;
         var rt = raw.rectTransform!;
         var r = rt.rect;
-        geometry.Begin(rt.localToWorldMatrix, Screen.height, TextureId(raw.texture ?? Quarnis.Platform.Texture2D.whiteTexture), r, raw.uvRect, ToRaylib(color));
+        var uv = raw.uvRect;
+        uint tex = Bind(TextureId(raw.texture ?? Quarnis.Platform.Texture2D.whiteTexture), ref uv);
+        geometry.Begin(rt.localToWorldMatrix, Screen.height, tex, r, uv, ToRaylib(color));
         geometry.FillRect(r, 0f);
     }
 
@@ -195,13 +230,14 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (rt is null) return;
         var r = rt.rect;
         float radius = g is Image img ? img.cornerRadius : 6f;
-        uint white = Rlgl.GetTextureIdDefault();
+        var uv = new Rect(0, 0, 1, 1);
+        uint white = Bind(Rlgl.GetTextureIdDefault(), ref uv);
         float px = MathF.Max(0.01f, new Vector2(rt.localToWorldMatrix.M11, rt.localToWorldMatrix.M12).Length());
         // Sizes in window pixels, so the ring reads the same at any scale.
         float gap = 5f / px, ring = 3f / px, edge = 2f / px;
         var inner = Grow(r, gap);
         var outer = Grow(r, gap + ring);
-        geometry.Begin(rt.localToWorldMatrix, Screen.height, white, r, new Rect(0, 0, 1, 1), new RlColor(0, 0, 0, 150));
+        geometry.Begin(rt.localToWorldMatrix, Screen.height, white, r, uv, new RlColor(0, 0, 0, 150));
         geometry.StrokeRect(Grow(outer, edge), radius + gap + ring + edge, edge);
         geometry.SetColor(new RlColor(255, 255, 255, 240));
         geometry.StrokeRect(outer, radius + gap + ring, ring);
@@ -238,7 +274,9 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
         bool mono = text.font?.monospace ?? false;
         int face = UiFonts.FaceOf(text.fontStyle, mono);
-        var font = Fonts.Get(text.fontStyle, mono, layout.fontSize * sy);
+        var font = Fonts.Get(text.fontStyle, mono, layout.fontSize * sy, out var white);
+        atlas = white.HasValue ? font.Texture.Id : 0;
+        if (white is { } corner) atlasWhite = new Rect(corner.X, corner.Y, 0f, 0f);
 
         var field = text.owningField;
         bool editing = field is not null && field.isFocused;
@@ -280,7 +318,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         {
             for (int i = 0; i < n; i++) Glyphs(text, layout, font, face, h, r, -shift + offsets[i].X, -offsets[i].Y, ToRaylib(ec), t, sx);
             Glyphs(text, layout, font, face, h, r, -shift, 0f, ToRaylib(color), t, sx);
-            if (clip) Raylib.EndScissorMode();
+            if (clip) EndClip();
             return;
         }
 
@@ -303,7 +341,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
-        if (clip) Raylib.EndScissorMode();
+        if (clip) EndClip();
     }
 
     static bool CaretVisible(InputField f)
@@ -392,6 +430,25 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         var b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
         int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
         int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        Raylib.BeginScissorMode(x0, Screen.height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Ends a text field's own clip, back to the mask's when one is on.</summary>
+    void EndClip()
+    {
+        Raylib.EndScissorMode();
+        if (mask is not null) BeginMask(mask);
+    }
+
+    /// <summary>Scissors to the pixels whose centres lie in a mask's rectangle, the ones a quad over it would cover.</summary>
+    static void BeginMask(RectTransform rt)
+    {
+        var r = rt.rect;
+        var m = rt.localToWorldMatrix;
+        var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m);
+        var b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
+        int x0 = (int)MathF.Ceiling(MathF.Min(a.X, b.X) - 0.5f), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) - 0.5f);
+        int y0 = (int)MathF.Ceiling(MathF.Min(a.Y, b.Y) - 0.5f), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) - 0.5f);
         Raylib.BeginScissorMode(x0, Screen.height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 

@@ -38,6 +38,8 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     {
         public string? path;
         public readonly RlFont?[] sizes = new RlFont?[Sizes.Length];
+        /// <summary>Where each size's atlas has a white texel block, as texture coordinates of its middle; null where it has none.</summary>
+        public readonly Vector2?[] white = new Vector2?[Sizes.Length];
         public float[] advance = Array.Empty<float>();
     }
 
@@ -92,12 +94,42 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     };
 
     /// <summary>The face rasterised near a pixel size.</summary>
-    public RlFont Get(FontStyle style, bool mono, float pixelSize)
+    public RlFont Get(FontStyle style, bool mono, float pixelSize) => Get(style, mono, pixelSize, out _);
+
+    /// <summary>
+    /// The face rasterised near a pixel size, and where its atlas is solid white (null where it
+    /// is not): plain shapes drawn from there share the text's draw batch.
+    /// </summary>
+    public RlFont Get(FontStyle style, bool mono, float pixelSize, out Vector2? white)
     {
         int si = Sizes.Length - 1;
         for (int i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.95f) { si = i; break; }
-        return Load(faces[FaceIndex(style, mono)], si);
+        var face = faces[FaceIndex(style, mono)];
+        var font = Load(face, si);
+        white = face.white[si];
+        return font;
+    }
+
+    /// <summary>
+    /// raylib leaves a 3×3 white block in the bottom-right corner of the atlases it builds; read
+    /// back once to be sure, as the shapes drawn from it must come out exactly as from white.
+    /// </summary>
+    static Vector2? WhiteCorner(RlFont font)
+    {
+        var tex = font.Texture;
+        if (tex.Id == 0 || tex.Width < 3 || tex.Height < 3) return null;
+        var image = Raylib.LoadImageFromTexture(tex);
+        if (image.Width != tex.Width || image.Height != tex.Height) { Raylib.UnloadImage(image); return null; }
+        bool solid = true;
+        for (int y = tex.Height - 3; y < tex.Height && solid; y++)
+            for (int x = tex.Width - 3; x < tex.Width && solid; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                solid = c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+            }
+        Raylib.UnloadImage(image);
+        return solid ? new Vector2((tex.Width - 1.5f) / tex.Width, (tex.Height - 1.5f) / tex.Height) : null;
     }
 
     RlFont Load(Face face, int si)
@@ -118,6 +150,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
             else font = default;
         }
         if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
+        else face.white[si] = WhiteCorner(font);
         face.sizes[si] = font;
         return font;
     }
@@ -170,6 +203,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
                     if (!seen) Raylib.UnloadFont(f);
                 }
                 face.sizes[i] = null;
+                face.white[i] = null;
             }
     }
 }

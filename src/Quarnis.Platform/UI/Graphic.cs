@@ -23,6 +23,9 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>The canvas this graphic is drawn by.</summary>
     public Canvas? canvas => frameCanvas is { } c && c ? c : GetComponentInParent<Canvas>();
 
+    /// <summary>The rectangle of the nearest <see cref="RectMask2D"/> above it in the last frame, which clips it; null for none.</summary>
+    public RectTransform? clipRect => frameClip;
+
     /// <summary>Index in the last frame's draw order (higher draws later, on top).</summary>
     public int depth => drawIndex;
 
@@ -32,6 +35,7 @@ public abstract class Graphic : MonoBehaviour
     [NonSerialized] internal float groupAlpha = 1f;
     [NonSerialized] internal bool groupBlocksRaycasts = true;
     [NonSerialized] internal Canvas? frameCanvas;
+    [NonSerialized] internal RectTransform? frameClip;
     [NonSerialized] internal int drawIndex = -1;
     [NonSerialized] internal bool reportedNoRect;
 

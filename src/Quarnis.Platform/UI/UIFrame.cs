@@ -31,19 +31,22 @@ internal static class UIFrame
         {
             var root = roots[i];
             root.DriveRoot();
-            Visit(root.gameObject, root, 1f, true, true);
+            Visit(root.gameObject, root, 1f, true, true, null);
         }
     }
 
     static bool Before(Canvas a, Canvas b) =>
         a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.enableOrder < b.enableOrder);
 
-    static void Visit(GameObject go, Canvas canvas, float alpha, bool blocks, bool interactable)
+    static void Visit(GameObject go, Canvas canvas, float alpha, bool blocks, bool interactable, RectTransform? clip)
     {
         if (!go.activeInHierarchyFlag || go.destroyed) return;
         var rt = go.transform as RectTransform;
         rt?.Sync();
         var comps = go.components;
+        if (rt is not null)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RectMask2D m && m.isActiveAndEnabled) { clip = rt; break; }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
@@ -77,6 +80,7 @@ internal static class UIFrame
                 gr.groupAlpha = alpha;
                 gr.groupBlocksRaycasts = blocks;
                 gr.frameCanvas = canvas;
+                gr.frameClip = clip;
                 gr.drawIndex = graphics.Count;
                 graphics.Add(gr);
             }
@@ -88,7 +92,7 @@ internal static class UIFrame
             }
         }
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, canvas, alpha, blocks, interactable);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, canvas, alpha, blocks, interactable, clip);
     }
 
     /// <summary>The topmost graphic that takes the pointer at a window point, or null.</summary>

@@ -37,8 +37,10 @@ public sealed class RaceSceneTests : RaceSceneTest
         Assert.Same(c.Race.MainContainer, lm.MainContainer);
         Assert.Same(c.Race.MinimapCamera, lm.MiniCamera);
         Assert.True(lm.MiniCamera!.orthographic);
-        Assert.Same(lm.MiniCamera.targetTexture, c.Race.MinimapImage.texture);
-        var square = UI.RectOf(c.Race.MinimapImage.transform.parent!.gameObject);
+        // It only frames the view; the UI draws the square.
+        Assert.False(lm.MiniCamera.enabled);
+        Assert.Null(lm.MiniCamera.targetTexture);
+        var square = UI.RectOf(c.Race.MinimapImage.transform.parent!.parent!.gameObject);
         Assert.Equal(Vector2.Zero, square.anchorMin);
         Assert.Equal(square.sizeDelta.X, square.sizeDelta.Y);
 
@@ -120,31 +122,61 @@ public sealed class RaceSceneTests : RaceSceneTest
     }
 
     [Fact]
-    public void The_minimap_draws_the_layout_once_and_then_only_its_own_layer()
+    public void The_minimap_shows_the_layout_picture_and_each_racer_where_the_camera_sees_it_at_any_window_size()
     {
         var c = Load("DesertCanyon", 6);
         var mini = c.Race.MinimapCamera;
-        int layer = LayerMask.NameToLayer(RacerLabels.MinimapLayer);
-        // It shows once the race is under way.
+        var view = mini.GetComponentInChildren<MinimapView>(true)!;
+        var snapshot = mini.GetComponent<MinimapSnapshot>()!;
+        // It shows once the race is under way, and the camera never draws.
         Frames(60 * 12);
         Assert.True(c.Race.Manager.raceStarted);
-        Assert.True(mini.isActiveAndEnabled);
+        Assert.True(view.isActiveAndEnabled);
+        Assert.False(mini.enabled);
 
-        // Redrawing every mesh under it cost more than the main view: after the one picture it
-        // sees only the picture and the markers.
-        Assert.Equal(1 << layer, mini.cullingMask);
-        var picture = GameObject.Find("Minimap Layout Picture");
-        Assert.NotNull(picture);
-        Assert.Equal(layer, picture.layer);
-        Assert.IsType<RenderTexture>(picture.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture);
-        // It covers the whole racing line.
-        var centre = picture.transform.position;
-        float half = picture.transform.localScale.X / 2f;
+        // One picture of the whole racing line, shown under the view.
+        Assert.IsType<RenderTexture>(snapshot.picture);
+        Assert.True(view.map!.enabled);
+        Assert.Same(snapshot.picture, view.map.texture);
         foreach (Transform node in c.Race.Manager.pathContainer!)
         {
-            Assert.InRange(node.position.X, centre.X - half, centre.X + half);
-            Assert.InRange(node.position.Z, centre.Z - half, centre.Z + half);
+            Assert.InRange(node.position.X, snapshot.centre.X - snapshot.halfSize, snapshot.centre.X + snapshot.halfSize);
+            Assert.InRange(node.position.Z, snapshot.centre.Z - snapshot.halfSize, snapshot.centre.Z + snapshot.halfSize);
         }
+        Assert.False(view.ground!.enabled);
+
+        try
+        {
+        foreach (var (w, h) in new[] { (1280, 720), (800, 1000), (1920, 1080) })
+        {
+            Screen.SetSize(w, h);
+            Frames(3);
+            var window = view.window!.rect;
+            var pointers = Object.FindObjectsByType<RacerPointer>();
+            Assert.Equal(pointers.Length, view.markers!.GetComponentsInChildren<Image>(true).Count(i => i.name == "Marker"));
+            var markers = view.markers.GetComponentsInChildren<Image>().Where(i => i.name == "Marker").ToList();
+            foreach (var p in pointers)
+            {
+                // Where the camera would have drawn the pointer, in the square's units from its middle.
+                var v = mini.WorldToViewportPoint(p.transform.position);
+                var expected = new Vector2((v.X - 0.5f) * window.width, (v.Y - 0.5f) * window.height);
+                if (MathF.Abs(expected.X) > window.width || MathF.Abs(expected.Y) > window.height) continue;
+                var nearest = markers.MinBy(m => Vector2.Distance(m.rectTransform!.anchoredPosition, expected))!;
+                Assert.True(Vector2.Distance(nearest.rectTransform!.anchoredPosition, expected) < 0.5f, $"{w}x{h}: no marker at {expected}");
+            }
+            // The player's marker sits in the middle, pointing up the square as the view turns with the bike.
+            var player = markers.MinBy(m => m.rectTransform!.anchoredPosition.Length())!;
+            Assert.True(player.rectTransform!.anchoredPosition.Length() < 0.5f);
+            Assert.Equal(RacerLabels.PlayerColor.r, player.color.r, 1);
+            var up = Vector3.Transform(Vector3.UnitY, player.rectTransform.localRotation);
+            Assert.True(up.Y > 0.99f, $"player marker points {up}");
+            // The picture is where the camera sees the layout's middle.
+            var mid = mini.WorldToViewportPoint(snapshot.centre);
+            var at = view.map.rectTransform!.anchoredPosition;
+            Assert.True(Vector2.Distance(at, new Vector2((mid.X - 0.5f) * window.width, (mid.Y - 0.5f) * window.height)) < 0.5f);
+        }
+        }
+        finally { Screen.SetSize(1280, 720); }
         Assert.Empty(Errors);
     }
 

@@ -127,6 +127,30 @@ public class LayoutTests : UITest
         Click(button);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_rect_mask_clips_what_lies_under_it_and_the_nearest_mask_wins()
+    {
+        var outside = UI.CreateImage(canvas.transform, Color.white, "Outside");
+        var mask = UI.CreateImage(canvas.transform, Color.white, "Mask");
+        mask.gameObject.AddComponent<RectMask2D>();
+        // Hidden, the mask's own graphic still clips its children.
+        mask.enabled = false;
+        var child = UI.CreateImage(UI.CreateObject("Group", mask.transform).transform, Color.white, "Child");
+        var inner = UI.CreateImage(mask.transform, Color.white, "Inner");
+        inner.gameObject.AddComponent<RectMask2D>();
+        var innerChild = UI.CreateText(inner.transform, "x", 20, TextAnchor.MiddleCenter, Color.white, "Inner Text");
+        UIFrame.Build();
+        Assert.Null(outside.clipRect);
+        Assert.Same(mask.rectTransform, child.clipRect);
+        Assert.Same(inner.rectTransform, inner.clipRect);
+        Assert.Same(inner.rectTransform, innerChild.clipRect);
+
+        // A mask switched off clips nothing.
+        inner.GetComponent<RectMask2D>()!.enabled = false;
+        UIFrame.Build();
+        Assert.Same(mask.rectTransform, innerChild.clipRect);
+    }
 }
 
 public class UIObjectTests : EngineTest
