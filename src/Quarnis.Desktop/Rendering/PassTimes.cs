@@ -7,7 +7,7 @@ namespace Quarnis.Desktop;
 /// <summary>What a frame's time is spent on, as the race bench splits it.</summary>
 public enum FramePass
 {
-    Game, Culling, World, Sky, Transparent, Particles, MinimapCamera, Effects, Ui, Swap,
+    Game, Culling, World, Sky, Transparent, Particles, TextureCameras, Effects, Ui, Swap,
 }
 
 /// <summary>
@@ -19,7 +19,7 @@ public enum FramePass
 public sealed partial class PassTimes
 {
     public static readonly string[] Names =
-        ["game", "culling", "world", "sky", "transparent", "particles", "minimap camera", "effects", "ui", "swap"];
+        ["game", "culling", "world", "sky", "transparent", "particles", "into textures", "effects", "ui", "swap"];
 
     public readonly double[] totalMs = new double[Names.Length];
     public readonly long[] triangles = new long[Names.Length];

@@ -261,7 +261,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         pass++;
         var timing = passTimes;
         bool intoTexture = rt != null;
-        timing?.Switch(intoTexture ? FramePass.MinimapCamera : FramePass.World, triangles);
+        timing?.Switch(intoTexture ? FramePass.TextureCameras : FramePass.World, triangles);
         if (target.Id != 0) Raylib.BeginTextureMode(target);
         else
         {
