@@ -118,8 +118,9 @@ public static class TrackBuilder
         // Road and barriers: drawn meshes, and colliders split by physics material so the
         // wheels can tell asphalt from kerb from gravel.
         var road = DrawnInPieces(root, geometry.Road, materials);
+        OnGroundLayer(road);
         Colliders(road, geometry.RoadCollision, materials);
-        DrawnInPieces(root, geometry.RoadMarkings, materials);
+        OnGroundLayer(DrawnInPieces(root, geometry.RoadMarkings, materials));
         var barriers = DrawnInPieces(root, geometry.Barriers, materials);
         Colliders(barriers, geometry.BarrierCollision, materials);
 
@@ -199,8 +200,19 @@ public static class TrackBuilder
         return go;
     }
 
-    /// <summary>The drawn ground's layer: the most triangles of a scene, and flat where it meets the sea, so the sea leaves it out of its reflection.</summary>
+    /// <summary>
+    /// The drawn ground's layer, with what lies flat on it (the road, its markings, skid marks):
+    /// the most triangles of a scene, all facing up, so a mirror below never shows them and the
+    /// sea leaves the layer out of its reflection.
+    /// </summary>
     public const string TerrainLayer = "Terrain";
+
+    /// <summary>Puts what draws under <paramref name="surface"/> on the ground's layer (its colliders keep theirs).</summary>
+    static void OnGroundLayer(GameObject surface)
+    {
+        int ground = LayerMask.NameToLayer(TerrainLayer);
+        foreach (var r in surface.GetComponentsInChildren<MeshRenderer>(true)) r.gameObject.layer = ground;
+    }
 
     /// <summary>How much of the sea's colour is its reflection, looking straight down (more towards the horizon).</summary>
     public const float SeaReflectivity = 0.4f;

@@ -59,6 +59,8 @@ public static class SurfaceLibrary
     public static Skidmark CreateSkidmarks()
     {
         var marks = new GameObject("Skidmarks").AddComponent<Skidmark>();
+        // Flat on the road: no mirror shows them (see the ground's layer).
+        marks.gameObject.layer = LayerMask.NameToLayer(TrackBuilder.TerrainLayer);
         var material = new Material(Shader.Find("Quarnis/Skidmarks")!) { name = "Skidmarks", color = Color.FromHex("#17181A") };
         material.mainTexture = TextureLibrary.Shared.GetTexture(TextureNames.SkidMark);
         marks.skidmarksMaterial = material;

@@ -21,8 +21,9 @@ internal static class BenchCommand
         var coldCache = new Option<bool>("--cold-cache") { Description = "startup: every run starts with an empty asset cache." };
         var shots = new Option<string?>("--screenshots") { Description = "race: save a picture of the measured stretch at each quality level into this folder." };
         var quality = new Option<string?>("--quality") { Description = "race: measure only this quality level (Low, Medium or High)." };
+        var camera = new Option<string?>("--camera") { Description = "race: the view measured and pictured: chase (default), fixed, first-person or trackside." };
         var headlessRun = new Option<bool>("--headless-run") { Hidden = true };
-        var command = new Command("bench", "Run the game-level benchmarks and print their figures.") { name, frames, warmup, width, height, level, runs, headless, launch, coldCache, shots, quality, headlessRun };
+        var command = new Command("bench", "Run the game-level benchmarks and print their figures.") { name, frames, warmup, width, height, level, runs, headless, launch, coldCache, shots, quality, camera, headlessRun };
         command.SetAction(r =>
         {
             string? which = r.GetValue(name);
@@ -39,7 +40,7 @@ internal static class BenchCommand
             {
                 var levelResult = r.GetResult(level);
                 int raced = levelResult is null || levelResult.Implicit ? RaceFrameBench.DefaultLevel : r.GetValue(level);
-                rc = RaceFrameBench.Run(raced, Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), r.GetValue(width), r.GetValue(height), r.GetValue(shots), r.GetValue(quality));
+                rc = RaceFrameBench.Run(raced, Math.Max(1, r.GetValue(frames)), Math.Max(0, r.GetValue(warmup)), r.GetValue(width), r.GetValue(height), r.GetValue(shots), r.GetValue(quality), r.GetValue(camera));
             }
             // The window's figures need a display; the race's do not, so it runs either way.
             if (which is null or "simulate")

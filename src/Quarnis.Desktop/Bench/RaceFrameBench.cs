@@ -23,8 +23,17 @@ internal static class RaceFrameBench
     // The grid, the countdown and the first jostle, drawn at the lowest level to get them over.
     const int LeadIn = 330;
 
-    public static int Run(int levelNumber, int frames, int warmup, int width, int height, string? screenshots = null, string? onlyQuality = null)
+    /// <summary>The views `--camera` picks, as the V key steps through them, and the replays' trackside one.</summary>
+    static readonly string[] Views = ["chase", "fixed", "first-person", "trackside"];
+
+    public static int Run(int levelNumber, int frames, int warmup, int width, int height, string? screenshots = null, string? onlyQuality = null, string? camera = null)
     {
+        int view = camera is null ? 0 : Array.IndexOf(Views, camera.ToLowerInvariant());
+        if (view < 0)
+        {
+            Console.Error.WriteLine($"--camera {camera}: the views are {string.Join(", ", Views)}.");
+            return 2;
+        }
         int only = onlyQuality is null ? -1 : Array.FindIndex(QualitySettings.names, n => string.Equals(n, onlyQuality, StringComparison.OrdinalIgnoreCase));
         if (onlyQuality is not null && only < 0)
         {
@@ -69,7 +78,7 @@ internal static class RaceFrameBench
                 string build = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "JIT-compiled" : "native (compiled ahead of time)";
                 var level = LevelTable.Shipped[levelNumber];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"race: level {levelNumber} ({level.Layout} in {level.SceneName}), {Screen.width}x{Screen.height}, {Environment.ProcessorCount} cores, {SystemInfo.graphicsDeviceName}, {build}"));
+                    $"race: level {levelNumber} ({level.Layout} in {level.SceneName}), {Views[view]} camera, {Screen.width}x{Screen.height}, {Environment.ProcessorCount} cores, {SystemInfo.graphicsDeviceName}, {build}"));
                 var times = new double[frames];
                 int passFrames = Math.Max(30, frames / 3);
                 var passTimes = new PassTimes();
@@ -81,6 +90,7 @@ internal static class RaceFrameBench
                     // Each level where mirrors draw runs again with them switched off, for what they cost.
                     bool reflectionsOff = run == 1;
                     int racers = StartRace(host, scene);
+                    View(view);
                     int mirrors = SwitchReflections(!reflectionsOff);
                     if (reflectionsOff && (mirrors == 0 || !Reflection.QualityAt(q, QualitySettings.names.Length - 1, ReflectionQuality.Low, out _))) break;
                     string label = QualitySettings.names[q] + (reflectionsOff ? ", reflections off" : mirrors > 0 && q > 0 ? ", reflections on" : "");
@@ -138,6 +148,20 @@ internal static class RaceFrameBench
         }
         for (int i = 0; i < LeadIn; i++) Frame(host);
         return field.Length;
+    }
+
+    /// <summary>Switches to the <see cref="Views"/> entry: the player camera's mounts in turn, or trackside.</summary>
+    static void View(int view)
+    {
+        var cameras = CameraManager.instance;
+        if (view == 0 || cameras == null) return;
+        if (view == 3)
+        {
+            cameras.ActivateCinematicCamera();
+            return;
+        }
+        var follow = cameras.playerCamera != null ? cameras.playerCamera.GetComponent<PlayerCamera>() : null;
+        for (int i = 0; i < view && follow != null; i++) follow.SwitchCameras();
     }
 
     /// <summary>Switches every mirror of the scene on or off; returns how many there are.</summary>

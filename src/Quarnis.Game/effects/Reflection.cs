@@ -20,8 +20,16 @@ public class Reflection : MonoBehaviour
     public LayerMask m_ReflectLayers = LayerMask.AllLayers;
     /// <summary>At the top quality level the texture is <see cref="reflectionQuality"/>, one step smaller per level down, and none at the lowest.</summary>
     public bool followQualitySettings = true;
-    /// <summary>The reflection camera's far clip in metres; 0 keeps the viewing camera's. Nearer is cheaper.</summary>
+    /// <summary>
+    /// The reflection camera's far clip in metres; 0 keeps the viewing camera's. Nearer is
+    /// cheaper, and a mirror seen only farther off than this reflects nothing but the sky.
+    /// </summary>
     public float reflectionFarClip;
+    /// <summary>
+    /// What would cover fewer texels of the reflection than this across is left out of it (the
+    /// texture is coarser than the screen, so the screen's own small-object cut is not enough).
+    /// </summary>
+    public float m_SmallestTexels = 3f;
 
     public const int WaterLayer = 4;
     static readonly int TopQualityLevel = QualitySettings.names.Length - 1;
@@ -33,6 +41,7 @@ public class Reflection : MonoBehaviour
     [NonSerialized] RenderTexture? m_ReflectionTexture;
     [NonSerialized] int m_OldReflectionTextureSize;
     [NonSerialized] Renderer? surface;
+    [NonSerialized] ReflectionFootprint? footprint;
 
     /// <summary>A reflection is being drawn; every mirror skips its own until it is done.</summary>
     internal static bool s_InsideRendering;
@@ -73,8 +82,15 @@ public class Reflection : MonoBehaviour
             return;
         }
 
+        // The renderer's box being in view is not enough: only a surface actually on screen is
+        // worth a reflection, and one wholly beyond the reflection's reach mirrors only the sky.
+        float reach = reflectionFarClip > 0f && reflectionFarClip < cam.farClipPlane ? reflectionFarClip : float.PositiveInfinity;
+        var (inView, inReach) = Look(rend, cam, reach);
+        if (!inView) return;
+
         s_InsideRendering = true;
         int oldPixelLightCount = QualitySettings.pixelLightCount;
+        float oldSmallest = QualitySettings.smallestDrawn;
         try
         {
             CreateMirrorObjects(cam, quality, out var reflectionCamera);
@@ -101,8 +117,14 @@ public class Reflection : MonoBehaviour
             var clipPlane = CameraSpacePlane(reflectionCamera, pos, normal, 1f);
             reflectionCamera.projectionMatrix = reflectionCamera.CalculateObliqueMatrix(clipPlane);
 
-            reflectionCamera.cullingMask = m_ReflectLayers.value & cam.cullingMask & ~(1 << WaterLayer);
+            reflectionCamera.cullingMask = inReach ? m_ReflectLayers.value & cam.cullingMask & ~(1 << WaterLayer) : 0;
             reflectionCamera.targetTexture = m_ReflectionTexture;
+            if (!reflectionCamera.orthographic)
+            {
+                // A texel's angle across: the cut's measure is radius over distance, half that.
+                float texel = 2f * MathF.Tan(reflectionCamera.fieldOfView * MathF.PI / 360f) / m_TextureSize;
+                QualitySettings.smallestDrawn = MathF.Max(oldSmallest, 0.5f * m_SmallestTexels * texel);
+            }
 
             // The backend sees the mirrored view's handedness and culls the other faces itself.
             var rt = reflectionCamera.transform;
@@ -121,8 +143,19 @@ public class Reflection : MonoBehaviour
         finally
         {
             if (m_DisablePixelLights) QualitySettings.pixelLightCount = oldPixelLightCount;
+            QualitySettings.smallestDrawn = oldSmallest;
             s_InsideRendering = false;
         }
+    }
+
+    /// <summary>Whether any of the surface is in the camera's view, and any of that nearer than <paramref name="reach"/>.</summary>
+    (bool inView, bool inReach) Look(Renderer rend, Camera cam, float reach)
+    {
+        // Only a mesh tells where the surface lies within its box.
+        if (rend is not MeshRenderer { mesh: { } mesh }) return (true, true);
+        if (footprint == null || footprint.mesh != mesh || footprint.version != mesh.version)
+            footprint = ReflectionFootprint.OfMesh(mesh);
+        return footprint.Look(transform.localToWorldMatrix, cam.worldToCameraMatrix, cam.projectionMatrix, reach);
     }
 
     public override void OnDisable() => Release();

@@ -185,5 +185,10 @@ public sealed class TrackPhysicsTests : TrackSceneTest
         int ground = built.Terrain.GetComponentInChildren<MeshRenderer>()!.gameObject.layer;
         Assert.Equal(0, mirror.m_ReflectLayers.value & (1 << ground));
         Assert.NotEqual(0, mirror.m_ReflectLayers.value & 1);
+        // The road and its markings face up like the ground: a mirror below them never shows them.
+        var flat = built.Root.GetComponentsInChildren<MeshRenderer>(true)
+            .Where(r => r.transform.parent?.name is { } p && (p == built.Geometry.Road.Name || p == built.Geometry.RoadMarkings.Name)).ToList();
+        Assert.NotEmpty(flat);
+        Assert.All(flat, r => Assert.Equal(0, mirror.m_ReflectLayers.value & (1 << r.gameObject.layer)));
     }
 }

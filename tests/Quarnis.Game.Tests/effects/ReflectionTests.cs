@@ -135,6 +135,106 @@ public class ReflectionTests : GameTest
         Assert.False(Reflection.s_InsideRendering);
     }
 
+    /// <summary>A flat mesh at height 0 made of the rectangles (x0, z0, x1, z1), two triangles each.</summary>
+    static Mesh Rectangles(params (float x0, float z0, float x1, float z1)[] rects)
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        foreach (var (x0, z0, x1, z1) in rects)
+        {
+            int b = verts.Count;
+            verts.Add(new Vector3(x0, 0f, z0));
+            verts.Add(new Vector3(x0, 0f, z1));
+            verts.Add(new Vector3(x1, 0f, z1));
+            verts.Add(new Vector3(x1, 0f, z0));
+            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        var mesh = new Mesh();
+        mesh.SetVertices(verts);
+        mesh.SetTriangles(tris, 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    static Reflection MirrorOf(Mesh mesh)
+    {
+        var r = Shape("Sea", mesh, Shader.Find("FX/MirrorReflection")!, Vector3.Zero).AddComponent<Reflection>();
+        r.followQualitySettings = false;
+        return r;
+    }
+
+    [Fact]
+    public void A_mirror_reflects_only_while_some_of_its_surface_is_in_view()
+    {
+        // An L of water whose box fills the view from (50, 2, 50) looking along +Z, though none
+        // of the water lies there: one arm runs along x < -50, the other along z < -50.
+        var sea = MirrorOf(Rectangles((-100f, -100f, -50f, 100f), (-50f, -100f, 100f, -50f)));
+        var viewer = Viewer(new Vector3(50f, 2f, 50f));
+        var probe = Shape("Probe", PrimitiveMesh.Cube(), Shader.Find("Standard")!, new Vector3(50f, 2f, -20f)).AddComponent<Probe>();
+        Frames(1);
+
+        viewer.Render();
+        Assert.Null(sea.reflectionTexture);
+        Assert.Null(sea.ReflectionCameraFor(viewer));
+
+        // Turned round, the near arm is in view: one reflection per render of the viewer,
+        // however much of the surface it sees.
+        viewer.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        viewer.Render();
+        viewer.Render();
+        var mirrored = sea.ReflectionCameraFor(viewer)!;
+        Assert.Equal(new[] { mirrored, viewer, mirrored, viewer }, probe.seen.Select(s => s.camera));
+        Assert.Same(sea.reflectionTexture, ReflectionTexture(sea));
+
+        // Looking straight up, the surface is out of view again.
+        probe.seen.Clear();
+        viewer.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        viewer.Render();
+        Assert.DoesNotContain(mirrored, probe.seen.Select(s => s.camera));
+    }
+
+    [Fact]
+    public void A_mirror_seen_only_beyond_its_reach_reflects_the_sky_alone()
+    {
+        var sea = MirrorOf(Rectangles((-20f, 0f, 20f, 400f)));
+        sea.reflectionFarClip = 100f;
+        var viewer = Viewer(new Vector3(0f, 30f, -200f));
+        var probe = Shape("Probe", PrimitiveMesh.Cube(), Shader.Find("Standard")!, new Vector3(0f, 3f, 20f)).AddComponent<Probe>();
+        Frames(1);
+
+        viewer.Render();
+        var mirrored = sea.ReflectionCameraFor(viewer)!;
+        // Drawn (the sea still shows the mirrored sky), but with nothing in it.
+        Assert.Equal(0, mirrored.cullingMask);
+        Assert.Same(sea.reflectionTexture, ReflectionTexture(sea));
+        Assert.DoesNotContain(mirrored, probe.seen.Select(s => s.camera));
+
+        // Within reach of the water's near edge, the reflection shows the world again.
+        viewer.transform.position = new Vector3(0f, 30f, -60f);
+        viewer.Render();
+        Assert.NotEqual(0, mirrored.cullingMask);
+        Assert.Contains(mirrored, probe.seen.Select(s => s.camera));
+    }
+
+    [Fact]
+    public void What_would_be_a_speck_in_the_coarser_reflection_is_left_out_of_it()
+    {
+        var floor = Mirror(Vector3.Zero, Quaternion.Identity);
+        var viewer = Viewer(new Vector3(0f, 2f, -10f));
+        // From 12 m the 5 cm cube is a few pixels across on the screen, under two texels of a 256 reflection.
+        var speck = Shape("Speck", PrimitiveMesh.Cube(), Shader.Find("Standard")!, new Vector3(0f, 1f, 2f)).AddComponent<Probe>();
+        speck.transform.localScale = new Vector3(0.05f);
+        var bike = Shape("Bike", PrimitiveMesh.Cube(), Shader.Find("Standard")!, new Vector3(1f, 1f, 2f)).AddComponent<Probe>();
+        Frames(1);
+        float cut = QualitySettings.smallestDrawn;
+
+        viewer.Render();
+        var mirrored = floor.ReflectionCameraFor(viewer)!;
+        Assert.Equal(new[] { viewer }, speck.seen.Select(s => s.camera));
+        Assert.Equal(new[] { mirrored, viewer }, bike.seen.Select(s => s.camera));
+        Assert.Equal(cut, QualitySettings.smallestDrawn);
+    }
+
     [Theory]
     [InlineData(0, ReflectionQuality.High, false, ReflectionQuality.Low)]
     [InlineData(1, ReflectionQuality.Low, true, ReflectionQuality.Low)]
