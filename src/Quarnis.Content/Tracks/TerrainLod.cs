@@ -15,12 +15,17 @@ public sealed class TerrainLod
     public const float NearReach = 18f;
     /// <summary>Metres past the barriers drawn at half detail; farther ground is drawn at a quarter.</summary>
     public const float MidReach = 75f;
+    /// <summary>
+    /// The coarse terrain's reaches (the lowest quality): full detail only where a square
+    /// reaches the barriers, so the ground by the road is still the ridden one, half detail to here.
+    /// </summary>
+    public const float CoarseNearReach = 0f, CoarseMidReach = 30f;
 
     readonly TerrainGrid grid;
     readonly int[,] step;
     readonly int blocks;
 
-    public TerrainLod(TerrainGrid grid, Centreline line)
+    public TerrainLod(TerrainGrid grid, Centreline line, float nearReach = NearReach, float midReach = MidReach)
     {
         this.grid = grid;
         blocks = (grid.Cells + Block - 1) / Block;
@@ -33,12 +38,18 @@ public sealed class TerrainLod
                 // A square cut short by the grid's edge stays whole-cell.
                 if ((bx + 1) * Block > grid.Cells || (bz + 1) * Block > grid.Cells) { step[bz, bx] = 1; continue; }
                 float cx = grid.Origin.X + (bx + 0.5f) * Block * cell, cz = grid.Origin.Y + (bz + 0.5f) * Block * cell;
-                float past = MidReach + 1f;
-                if (line.TryProject(cx, cz, MidReach + 40f + halfDiagonal, out var proj))
+                float past = midReach + 1f;
+                if (line.TryProject(cx, cz, midReach + 40f + halfDiagonal, out var proj))
                     past = proj.Offset - line.Clearance(proj.Frame) - halfDiagonal;
-                step[bz, bx] = past < NearReach ? 1 : past < MidReach ? 2 : Block;
+                step[bz, bx] = past < nearReach ? 1 : past < midReach ? 2 : Block;
             }
     }
+
+    /// <summary>The coarser detail drawn at the lowest quality.</summary>
+    public static TerrainLod Coarse(TerrainGrid grid, Centreline line) => new(grid, line, CoarseNearReach, CoarseMidReach);
+
+    /// <summary>Metres on a side of the squares the detail is chosen by.</summary>
+    public float BlockSize => Block * grid.CellSize;
 
     /// <summary>Cells per drawn block at a cell (1, 2 or 4).</summary>
     public int StepAt(int cellX, int cellZ) =>

@@ -241,9 +241,32 @@ public static class TrackBuilder
         return go;
     }
 
-    /// <summary>The terrain in pieces, so a view draws only the ground in front of it.</summary>
-    static GameObject TerrainInPieces(GameObject parent, TrackGeometry geometry, TrackMaterials materials) =>
-        DrawnInPieces(parent, geometry.TerrainMesh, materials);
+    /// <summary>
+    /// The terrain in pieces, so a view draws only the ground in front of it; each piece carries
+    /// the same ground at the coarse detail for the lowest quality. Both meshes go to pieces by
+    /// whole detail squares, so the two sets of pieces cover the same ground and every piece
+    /// has both.
+    /// </summary>
+    static GameObject TerrainInPieces(GameObject parent, TrackGeometry geometry, TrackMaterials materials)
+    {
+        var data = geometry.TerrainMesh;
+        float square = TerrainLod.Block * geometry.Terrain.CellSize;
+        var go = Child(parent, data.Name);
+        var slots = data.SubMeshes.Select(s => (Material?)materials.Drawn(s.Material)).ToArray();
+        var coarse = MeshChunks.Split(geometry.TerrainCoarseMesh, PieceSize, square).ToDictionary(p => PieceKey(p, geometry.TerrainCoarseMesh));
+        foreach (var piece in MeshChunks.Split(data, PieceSize, square))
+        {
+            var child = Child(go, piece.Name);
+            child.AddComponent<MeshFilter>().sharedMesh = ToMesh(piece);
+            var renderer = child.AddComponent<MeshRenderer>();
+            renderer.sharedMaterials = slots;
+            if (coarse.TryGetValue(PieceKey(piece, data), out var low)) renderer.coarseMesh = ToMesh(low);
+        }
+        return go;
+    }
+
+    /// <summary>A piece's square, from the name <see cref="MeshChunks"/> gives it.</summary>
+    static string PieceKey(MeshData piece, MeshData whole) => piece.Name[(whole.Name.Length + 1)..];
 
     static void Colliders(GameObject parent, MeshData data, TrackMaterials materials)
     {
@@ -284,31 +307,40 @@ public static class TrackBuilder
         return (terrain, data);
     }
 
+    /// <summary>
+    /// From this far (times the quality's LOD bias) a scenery piece drops its small props:
+    /// past it a bush or a rock is a few pixels, and at the lowest quality the reach is shorter.
+    /// </summary>
+    public const float SceneryFarDistance = 260f;
+
+    /// <summary>
+    /// The props merged by piece of ground, one draw a piece, each piece still culled on its own;
+    /// the gantry apart, as it carries the start lights.
+    /// </summary>
     static void Scenery(GameObject root, TrackGeometry geometry, TrackMaterials materials)
     {
         var parent = Child(root, "Scenery");
-        var material = materials.Drawn("Scenery");
-        var meshes = new Dictionary<(string, int), Mesh>();
+        var material = materials.Drawn(SceneryPiece.Slot);
+        foreach (var piece in SceneryPieces.Build(geometry.Scenery, geometry.Style, PieceSize))
+        {
+            var go = Child(parent, piece.Near.Name);
+            go.AddComponent<MeshFilter>().sharedMesh = ToMesh(piece.Near);
+            var renderer = go.AddComponent<MeshRenderer>();
+            renderer.sharedMaterial = material;
+            if (piece.Far.TriangleCount < piece.Near.TriangleCount)
+            {
+                renderer.farMesh = ToMesh(piece.Far);
+                renderer.farMeshDistance = SceneryFarDistance;
+            }
+        }
         foreach (var spot in geometry.Scenery)
         {
-            Mesh mesh;
-            if (spot.Kind == SceneryCatalog.Gantry)
-                mesh = ToMesh(SceneryMeshes.Gantry(spot.Span, SceneryPlanner.GantryClearHeight));
-            else
-            {
-                // Copies of one mesh draw together, so the colour variants are few and shared.
-                int variant = SceneryMeshes.Variants(spot.Kind) > 1
-                    ? (int)(MathF.Abs(spot.Position.X * 7.3f + spot.Position.Z * 3.1f)) % SceneryMeshes.Variants(spot.Kind)
-                    : 0;
-                if (!meshes.TryGetValue((spot.Kind, variant), out mesh!))
-                    meshes[(spot.Kind, variant)] = mesh = ToMesh(SceneryMeshes.Build(spot.Kind, geometry.Style, variant));
-            }
+            if (spot.Kind != SceneryCatalog.Gantry) continue;
             var go = Child(parent, spot.Kind);
             go.transform.SetPositionAndRotation(spot.Position, Quaternion.Euler(0f, spot.Yaw, 0f));
-            if (spot.Kind != SceneryCatalog.Gantry) go.transform.localScale = new Vector3(spot.Scale);
-            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshFilter>().sharedMesh = ToMesh(SceneryMeshes.Gantry(spot.Span, SceneryPlanner.GantryClearHeight));
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
-            if (spot.Kind == SceneryCatalog.Gantry) StartLamps(go);
+            StartLamps(go);
         }
     }
 

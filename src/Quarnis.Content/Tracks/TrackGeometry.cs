@@ -22,6 +22,8 @@ public sealed class TrackGeometry
     public required MeshData BarrierCollision { get; init; }
     public required TerrainGrid Terrain { get; init; }
     public required MeshData TerrainMesh { get; init; }
+    /// <summary>The same ground at the coarser detail the lowest quality draws instead.</summary>
+    public required MeshData TerrainCoarseMesh { get; init; }
     /// <summary>The lake or sea surface, or null.</summary>
     public required MeshData? Water { get; init; }
     public required float WaterLevel { get; init; }

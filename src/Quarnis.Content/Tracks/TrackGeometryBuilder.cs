@@ -20,6 +20,7 @@ public static class TrackGeometryBuilder
         int terrainBudget = Math.Min(TerrainTriangles, TrackGeometry.TriangleBudget - Reserve - road.TriangleCount - barriers.TriangleCount);
         var terrain = TerrainBuilder.Build(line, layout, style, terrainBudget, out float waterLevel);
         var terrainMesh = TerrainBuilder.BuildMesh(terrain, style, new TerrainLod(terrain, line));
+        var terrainCoarse = TerrainBuilder.BuildMesh(terrain, style, TerrainLod.Coarse(terrain, line));
 
         var markers = TrackMarkers.Plan(line, layout, terrain);
         var markings = RoadBuilder.BuildMarkings(line, markers.FinishDistance, markers.GridSlots);
@@ -39,6 +40,7 @@ public static class TrackGeometryBuilder
             BarrierCollision = barrierCollision,
             Terrain = terrain,
             TerrainMesh = terrainMesh,
+            TerrainCoarseMesh = terrainCoarse,
             Water = water,
             WaterLevel = waterLevel,
             Scenery = scenery,
