@@ -7,18 +7,25 @@ public sealed class EnvironmentDressingTests
 {
     public static TheoryData<string> OnePerEnvironment => new("harbour-loop", "canyon-run", "pine-ridge");
 
+    public static TheoryData<string, bool> OnePerEnvironmentAtBothDetails => new()
+    {
+        { "harbour-loop", false }, { "canyon-run", false }, { "pine-ridge", false },
+        { "harbour-loop", true }, { "canyon-run", true }, { "pine-ridge", true },
+    };
+
     /// <summary>
     /// Where a coarse block meets finer ground an edge used by only one triangle is a crack the
     /// sky shows through; the drawn surface must also be the ridden one near the road, and cost
-    /// well under the full grid.
+    /// well under the full grid. The coarse detail of the lowest quality holds to the same, up
+    /// to the barriers, in fewer triangles still.
     /// </summary>
     [Theory]
-    [MemberData(nameof(OnePerEnvironment))]
-    public void The_drawn_terrain_is_whole_exact_by_the_road_and_coarser_far_off(string id)
+    [MemberData(nameof(OnePerEnvironmentAtBothDetails))]
+    public void The_drawn_terrain_is_whole_exact_by_the_road_and_coarser_far_off(string id, bool coarse)
     {
         var g = TrackFixtures.Geometry(id);
         var grid = g.Terrain;
-        var lod = new TerrainLod(grid, g.Centreline);
+        var lod = coarse ? TerrainLod.Coarse(grid, g.Centreline) : new TerrainLod(grid, g.Centreline);
         var corners = new List<(int x, int z)>();
         lod.Triangles(corners);
 
@@ -47,11 +54,12 @@ public sealed class EnvironmentDressingTests
 
         // Beside the barriers and across the run-off, the drawn ground is the ground the wheels ride.
         var line = g.Centreline;
+        var reaches = coarse ? new[] { -6f, -1f } : new[] { -6f, 0.5f, 6f, 12f };
         for (int j = 0; j < line.Count; j += 7)
         {
             ref readonly var f = ref line[j];
             foreach (float side in new[] { -1f, 1f })
-                foreach (float past in new[] { 0.5f, 6f, 12f })
+                foreach (float past in reaches)
                 {
                     var p = f.Position + f.FlatRight * (side * (line.Clearance(f) + past));
                     if (!grid.Contains(p.X, p.Z)) continue;
@@ -60,8 +68,9 @@ public sealed class EnvironmentDressingTests
         }
 
         // The mesh draws exactly those triangles, each flat with its normal upwards.
-        var mesh = g.TerrainMesh;
+        var mesh = coarse ? g.TerrainCoarseMesh : g.TerrainMesh;
         Assert.Equal(corners.Count / 3, mesh.TriangleCount);
+        if (coarse) Assert.True(mesh.TriangleCount < g.TerrainMesh.TriangleCount * 0.8f, $"{id}: {mesh.TriangleCount} coarse triangles for {g.TerrainMesh.TriangleCount}");
         Assert.All(mesh.Normals, n => Assert.True(n.Y > 0f));
     }
 

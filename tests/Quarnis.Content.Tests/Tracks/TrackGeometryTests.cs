@@ -218,6 +218,7 @@ public sealed class TrackGeometryTests(ITestOutputHelper output)
         var g = TrackFixtures.Geometry(id);
         var line = g.Centreline;
         var drawn = new TerrainLod(g.Terrain, line);
+        var coarse = TerrainLod.Coarse(g.Terrain, line);
         foreach (var spot in g.Scenery)
         {
             foreach (var print in spot.Footprints)
@@ -230,10 +231,10 @@ public sealed class TrackGeometryTests(ITestOutputHelper output)
                     Assert.True(apart >= needed, $"{id}: {spot.Kind} at ({print.X:0}, {print.Z:0}) is {apart:0.0} m from the centreline; it must keep {needed:0.0} m");
                 }
             if (spot.Kind == SceneryCatalog.Gantry) continue;
-            // Its base sits at the lowest ground under it, ridden or drawn (far ground is drawn
-            // coarser): no corner floats over either, and it is not sunk deeper.
+            // Its base sits at the lowest ground under it, ridden or drawn at either detail (far
+            // ground is drawn coarser): no corner floats over any, and it is not sunk deeper.
             var under = spot.Footprints.SelectMany(p => p.Corners().Append(new Vector2(p.X, p.Z)))
-                .Select(c => MathF.Min(g.Terrain.HeightAt(c.X, c.Y), drawn.DrawnHeightAt(c.X, c.Y))).ToList();
+                .Select(c => MathF.Min(g.Terrain.HeightAt(c.X, c.Y), MathF.Min(drawn.DrawnHeightAt(c.X, c.Y), coarse.DrawnHeightAt(c.X, c.Y)))).ToList();
             Assert.InRange(spot.Position.Y, under.Min() - 0.01f, under.Min() + 0.01f);
         }
         var gantry = Assert.Single(g.Scenery, s => s.Kind == SceneryCatalog.Gantry);
