@@ -24,8 +24,17 @@ public sealed class TerrainLod
     readonly TerrainGrid grid;
     readonly int[,] step;
     readonly int blocks;
+    /// <summary>Cells left out because the road strip covers them wholly, or null.</summary>
+    readonly bool[,]? covered;
 
-    public TerrainLod(TerrainGrid grid, Centreline line, float nearReach = NearReach, float midReach = MidReach)
+    /// <summary>Cells left out as lying wholly under the road strip.</summary>
+    public int CoveredCells { get; }
+
+    /// <summary>
+    /// The detail by reach past the barriers; <paramref name="dropCovered"/> also leaves out the
+    /// full-detail cells the road and its run-off cover wholly, which no camera sees.
+    /// </summary>
+    public TerrainLod(TerrainGrid grid, Centreline line, float nearReach = NearReach, float midReach = MidReach, bool dropCovered = false)
     {
         this.grid = grid;
         blocks = (grid.Cells + Block - 1) / Block;
@@ -43,10 +52,39 @@ public sealed class TerrainLod
                     past = proj.Offset - line.Clearance(proj.Frame) - halfDiagonal;
                 step[bz, bx] = past < nearReach ? 1 : past < midReach ? 2 : Block;
             }
+        if (!dropCovered) return;
+        // Corner by corner: on the road's own flattened ground and well inside the run-off's
+        // edge (the strip reaches past it, dipping under the ground), so the strip hides it.
+        int res = grid.Resolution;
+        var under = new bool[res, res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                if (StepAt(x, z) != 1 && StepAt(x - 1, z) != 1 && StepAt(x, z - 1) != 1 && StepAt(x - 1, z - 1) != 1) continue;
+                var p = grid.SamplePosition(x, z);
+                if (!line.TryProject(p.X, p.Z, 60f, out var proj)) continue;
+                var f = proj.Frame;
+                under[z, x] = proj.Offset < line.KerbOuter(f) + line.Runoff * CoveredShare
+                    && MathF.Abs(p.Y - line.TerrainTarget(f, proj.Lateral)) < 0.3f;
+            }
+        covered = new bool[grid.Cells, grid.Cells];
+        for (int z = 0; z < grid.Cells; z++)
+            for (int x = 0; x < grid.Cells; x++)
+                if (StepAt(x, z) == 1 && under[z, x] && under[z, x + 1] && under[z + 1, x] && under[z + 1, x + 1])
+                {
+                    covered[z, x] = true;
+                    CoveredCells++;
+                }
     }
 
+    /// <summary>How far out across the run-off a corner may lie and still count as under the strip.</summary>
+    const float CoveredShare = 0.4f;
+
+    /// <summary>Whether a cell is left out as lying under the road strip.</summary>
+    public bool IsCovered(int cellX, int cellZ) => covered is not null && covered[cellZ, cellX];
+
     /// <summary>The coarser detail drawn at the lowest quality.</summary>
-    public static TerrainLod Coarse(TerrainGrid grid, Centreline line) => new(grid, line, CoarseNearReach, CoarseMidReach);
+    public static TerrainLod Coarse(TerrainGrid grid, Centreline line) => new(grid, line, CoarseNearReach, CoarseMidReach, dropCovered: true);
 
     /// <summary>Metres on a side of the squares the detail is chosen by.</summary>
     public float BlockSize => Block * grid.CellSize;
@@ -77,7 +115,7 @@ public sealed class TerrainLod
             {
                 if (k == 1)
                 {
-                    Cell(corners, x, z, 1);
+                    if (!IsCovered(x, z)) Cell(corners, x, z, 1);
                     continue;
                 }
                 // Each edge keeps the points of the finer of the two blocks sharing it.

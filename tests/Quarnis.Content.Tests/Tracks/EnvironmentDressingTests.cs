@@ -43,12 +43,20 @@ public sealed class EnvironmentDressingTests
                 edges[key] = edges.GetValueOrDefault(key) + 1;
             }
         }
-        Assert.Equal((double)grid.Cells * grid.Cells, area, 3);
+        // Cells under the road strip may be left out: an edge of one is an edge of the surface.
+        Assert.Equal((double)grid.Cells * grid.Cells - lod.CoveredCells, area, 3);
+        if (coarse) Assert.True(lod.CoveredCells > 0, $"{id}: no cell under the road left out");
+        bool Covered(int x, int z) => x >= 0 && z >= 0 && x < grid.Cells && z < grid.Cells && lod.IsCovered(x, z);
         foreach (var ((p, q), uses) in edges)
         {
             bool border = (p.Item1 == q.Item1 && (p.Item1 == 0 || p.Item1 == grid.Cells))
                 || (p.Item2 == q.Item2 && (p.Item2 == 0 || p.Item2 == grid.Cells));
-            Assert.True(uses == (border ? 1 : 2), $"{id}: the edge {p}-{q} is used by {uses} triangles");
+            // A unit edge beside a left-out cell.
+            bool hole = Math.Abs(p.Item1 - q.Item1) + Math.Abs(p.Item2 - q.Item2) == 1
+                && (p.Item1 == q.Item1
+                    ? Covered(p.Item1, Math.Min(p.Item2, q.Item2)) || Covered(p.Item1 - 1, Math.Min(p.Item2, q.Item2))
+                    : Covered(Math.Min(p.Item1, q.Item1), p.Item2) || Covered(Math.Min(p.Item1, q.Item1), p.Item2 - 1));
+            Assert.True(uses == (border || hole ? 1 : 2), $"{id}: the edge {p}-{q} is used by {uses} triangles");
         }
         Assert.True(corners.Count / 3 < grid.Cells * grid.Cells, $"{id}: {corners.Count / 3} terrain triangles for {grid.Cells}² cells");
 

@@ -66,8 +66,20 @@ public class TerrainPiecesTests
         var coarse = MeshChunks.Split(g.TerrainCoarseMesh, TrackBuilder.PieceSize, square).ToDictionary(p => p.Name);
         Assert.Equal(fine.Keys.Order(), coarse.Keys.Order());
         Assert.True(fine.Count > 4);
+        // Less only by the cells under the road the coarse ground leaves out.
+        var lod = TerrainLod.Coarse(g.Terrain, g.Centreline);
+        var left = new Dictionary<string, double>();
+        float cell = g.Terrain.CellSize;
+        for (int z = 0; z < g.Terrain.Cells; z++)
+            for (int x = 0; x < g.Terrain.Cells; x++)
+                if (lod.IsCovered(x, z))
+                {
+                    string name = "Terrain " + (int)((x / TerrainLod.Block + 0.5f) * square / TrackBuilder.PieceSize) + "," + (int)((z / TerrainLod.Block + 0.5f) * square / TrackBuilder.PieceSize);
+                    left[name] = left.GetValueOrDefault(name) + cell * cell;
+                }
+        Assert.NotEmpty(left);
         foreach (var (name, piece) in fine)
-            Assert.Equal(Area(piece), Area(coarse[name]), Area(piece) * 1e-4);
+            Assert.Equal(Area(piece), Area(coarse[name]) + left.GetValueOrDefault(name), Area(piece) * 1e-4);
         Assert.True(coarse.Values.Sum(p => p.TriangleCount) < fine.Values.Sum(p => p.TriangleCount));
 
         var runtime = new GameRuntime(new RuntimeOptions());
