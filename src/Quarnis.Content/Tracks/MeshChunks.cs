@@ -13,15 +13,17 @@ public static class MeshChunks
     /// triangles are left out. With a <paramref name="cluster"/> size, a triangle goes by the
     /// middle of the cluster square (counted from the mesh's low corner) its centre lies in, so
     /// the triangles of one such square stay together: two meshes over the same squares then
-    /// split into the same pieces, whatever their triangles.
+    /// split into the same pieces, whatever their triangles. The squares count from
+    /// <paramref name="origin"/> when given (another mesh's low corner, so both share squares).
     /// </summary>
-    public static List<MeshData> Split(MeshData mesh, float size, float cluster = 0f)
+    public static List<MeshData> Split(MeshData mesh, float size, float cluster = 0f, Vector3? origin = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (!(size > 0f) || !float.IsFinite(size)) throw new ArgumentOutOfRangeException(nameof(size), size, "A piece needs a positive size.");
         if (!(cluster >= 0f) || !float.IsFinite(cluster)) throw new ArgumentOutOfRangeException(nameof(cluster), cluster, "A cluster square needs a size of zero or more.");
         var (min, max) = mesh.Bounds();
         if (mesh.VertexCount == 0) return new List<MeshData> { mesh };
+        if (origin is { } o) min = o;
         int nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / size));
         int nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / size));
         var pieces = new MeshData?[nx * nz];

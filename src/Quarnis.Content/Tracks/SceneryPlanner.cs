@@ -52,14 +52,15 @@ internal static class SceneryPlanner
 
     public static float YawOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
 
-    public static List<ScenerySpot> Plan(Centreline line, TrackLayout layout, TerrainGrid terrain, float waterLevel,
-        float finish, IReadOnlyList<Vector3> cameras)
+    /// <summary>The placements; <paramref name="detail"/> and <paramref name="coarse"/> are the terrain's drawn detail levels.</summary>
+    public static List<ScenerySpot> Plan(Centreline line, TrackLayout layout, TerrainGrid terrain, TerrainLod detail, TerrainLod coarse,
+        float waterLevel, float finish, IReadOnlyList<Vector3> cameras)
     {
         var spots = new List<ScenerySpot>();
         var scenery = layout.Scenery;
         // Far ground is drawn coarser than the grid, and coarser still at the lowest quality:
         // things stand on the lowest of what is drawn.
-        var drawn = new Drawn(new TerrainLod(terrain, line), TerrainLod.Coarse(terrain, line));
+        var drawn = new Drawn(detail, coarse);
         var occupied = new Occupancy();
 
         // The start gantry: two pillars just outside the barriers, the beam over the line.

@@ -15,6 +15,8 @@ public sealed class TrackGeometry
     public required Centreline Centreline { get; init; }
     /// <summary>Road, kerbs and run-off; one submesh per material slot.</summary>
     public required MeshData Road { get; init; }
+    /// <summary>The drawn road in fewer triangles, drawn instead at the lowest quality.</summary>
+    public required MeshData RoadCoarse { get; init; }
     /// <summary>The same strip welded into a closed loop, one submesh per physics material.</summary>
     public required MeshData RoadCollision { get; init; }
     public required MeshData RoadMarkings { get; init; }

@@ -89,6 +89,17 @@ public class TerrainPiecesTests
             var drawn = built.Terrain.GetComponentsInChildren<MeshRenderer>(true);
             Assert.Equal(fine.Count, drawn.Length);
             Assert.All(drawn, r => Assert.Equal(coarse[r.name].TriangleCount, r.coarseMesh!.triangles.Length / 3));
+
+            // The road's coarse triangles land in its pieces too, none lost, each inside the box its piece is culled by.
+            var road = built.Root.transform.Find("Road")!.GetComponentsInChildren<MeshRenderer>(true);
+            Assert.All(road, r => Assert.NotNull(r.coarseMesh));
+            Assert.Equal(g.RoadCoarse.TriangleCount, road.Sum(r => r.coarseMesh!.triangles.Length / 3));
+            Assert.All(road, r =>
+            {
+                var box = r.bounds;
+                box.Expand(1e-3f);
+                Assert.True(box.Contains(r.coarseMesh!.bounds.min) && box.Contains(r.coarseMesh.bounds.max), $"{r.name}: its coarse mesh reaches out of its bounds");
+            });
         }
         finally { runtime.Dispose(); }
     }
