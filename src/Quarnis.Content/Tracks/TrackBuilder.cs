@@ -239,7 +239,7 @@ public static class TrackBuilder
         var slots = data.SubMeshes.Select(s => (Material?)materials.Drawn(s.Material)).ToArray();
         var (origin, _) = data.Bounds();
         var pieces = MeshChunks.Split(data, PieceSize, cluster, origin);
-        var lows = coarse is null ? null : CoarseByPiece(pieces, MeshChunks.Split(coarse, PieceSize, cluster, origin), data.Name);
+        var lows = coarse is null || coarse.VertexCount == 0 || data.VertexCount == 0 ? null : CoarseByPiece(pieces, MeshChunks.Split(coarse, PieceSize, cluster, origin), data.Name);
         for (int i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
