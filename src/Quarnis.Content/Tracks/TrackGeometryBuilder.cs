@@ -19,7 +19,8 @@ public static class TrackGeometryBuilder
 
         int terrainBudget = Math.Min(TerrainTriangles, TrackGeometry.TriangleBudget - Reserve - road.TriangleCount - barriers.TriangleCount);
         var terrain = TerrainBuilder.Build(line, layout, style, terrainBudget, out float waterLevel);
-        var detail = new TerrainLod(terrain, line);
+        // No camera sees the ground under the road strip: it is left out at every detail.
+        var detail = new TerrainLod(terrain, line, dropCovered: true);
         var coarse = TerrainLod.Coarse(terrain, line);
         var terrainMesh = TerrainBuilder.BuildMesh(terrain, style, detail);
         var terrainCoarse = TerrainBuilder.BuildMesh(terrain, style, coarse);

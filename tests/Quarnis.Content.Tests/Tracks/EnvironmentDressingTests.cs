@@ -25,7 +25,7 @@ public sealed class EnvironmentDressingTests
     {
         var g = TrackFixtures.Geometry(id);
         var grid = g.Terrain;
-        var lod = coarse ? TerrainLod.Coarse(grid, g.Centreline) : new TerrainLod(grid, g.Centreline);
+        var lod = coarse ? TerrainLod.Coarse(grid, g.Centreline) : new TerrainLod(grid, g.Centreline, dropCovered: true);
         var corners = new List<(int x, int z)>();
         lod.Triangles(corners);
 
@@ -45,7 +45,7 @@ public sealed class EnvironmentDressingTests
         }
         // Cells under the road strip may be left out: an edge of one is an edge of the surface.
         Assert.Equal((double)grid.Cells * grid.Cells - lod.CoveredCells, area, 3);
-        if (coarse) Assert.True(lod.CoveredCells > 0, $"{id}: no cell under the road left out");
+        Assert.True(lod.CoveredCells > 0, $"{id}: no cell under the road left out");
         bool Covered(int x, int z) => x >= 0 && z >= 0 && x < grid.Cells && z < grid.Cells && lod.IsCovered(x, z);
         foreach (var ((p, q), uses) in edges)
         {

@@ -66,20 +66,25 @@ public class TerrainPiecesTests
         var coarse = MeshChunks.Split(g.TerrainCoarseMesh, TrackBuilder.PieceSize, square).ToDictionary(p => p.Name);
         Assert.Equal(fine.Keys.Order(), coarse.Keys.Order());
         Assert.True(fine.Count > 4);
-        // Less only by the cells under the road the coarse ground leaves out.
-        var lod = TerrainLod.Coarse(g.Terrain, g.Centreline);
-        var left = new Dictionary<string, double>();
+        // Apart from the cells under the road either leaves out.
         float cell = g.Terrain.CellSize;
-        for (int z = 0; z < g.Terrain.Cells; z++)
-            for (int x = 0; x < g.Terrain.Cells; x++)
-                if (lod.IsCovered(x, z))
-                {
-                    string name = "Terrain " + (int)((x / TerrainLod.Block + 0.5f) * square / TrackBuilder.PieceSize) + "," + (int)((z / TerrainLod.Block + 0.5f) * square / TrackBuilder.PieceSize);
-                    left[name] = left.GetValueOrDefault(name) + cell * cell;
-                }
-        Assert.NotEmpty(left);
+        Dictionary<string, double> LeftOut(TerrainLod lod)
+        {
+            var left = new Dictionary<string, double>();
+            for (int z = 0; z < g.Terrain.Cells; z++)
+                for (int x = 0; x < g.Terrain.Cells; x++)
+                    if (lod.IsCovered(x, z))
+                    {
+                        string name = "Terrain " + (int)((x / TerrainLod.Block + 0.5f) * square / TrackBuilder.PieceSize) + "," + (int)((z / TerrainLod.Block + 0.5f) * square / TrackBuilder.PieceSize);
+                        left[name] = left.GetValueOrDefault(name) + cell * cell;
+                    }
+            return left;
+        }
+        var fineLeft = LeftOut(new TerrainLod(g.Terrain, g.Centreline, dropCovered: true));
+        var coarseLeft = LeftOut(TerrainLod.Coarse(g.Terrain, g.Centreline));
+        Assert.NotEmpty(coarseLeft);
         foreach (var (name, piece) in fine)
-            Assert.Equal(Area(piece), Area(coarse[name]) + left.GetValueOrDefault(name), Area(piece) * 1e-4);
+            Assert.Equal(Area(piece) + fineLeft.GetValueOrDefault(name), Area(coarse[name]) + coarseLeft.GetValueOrDefault(name), Area(piece) * 1e-4);
         Assert.True(coarse.Values.Sum(p => p.TriangleCount) < fine.Values.Sum(p => p.TriangleCount));
 
         var runtime = new GameRuntime(new RuntimeOptions());
