@@ -26,7 +26,7 @@ public sealed class SceneryPiece
     /// <summary>The square's column and row, counted from the world origin in steps of the piece size.</summary>
     public int X { get; }
     public int Z { get; }
-    /// <summary>The placements merged into <see cref="Near"/>, in plan order.</summary>
+    /// <summary>The placements merged into <see cref="Near"/>, in the order their triangles come: the big ones first.</summary>
     public List<ScenerySpot> Spots { get; } = new();
 }
 
@@ -53,6 +53,13 @@ public static class SceneryPieces
         ArgumentNullException.ThrowIfNull(spots);
         if (!(size > 0f) || !float.IsFinite(size)) throw new ArgumentOutOfRangeException(nameof(size), size, "A piece needs a positive size.");
         var models = new Dictionary<(string, int), MeshData>();
+        MeshData Model(ScenerySpot spot)
+        {
+            int variant = VariantOf(spot);
+            if (!models.TryGetValue((spot.Kind, variant), out var model))
+                models[(spot.Kind, variant)] = model = SceneryMeshes.Build(spot.Kind, style, variant);
+            return model;
+        }
         var pieces = new Dictionary<(int, int), SceneryPiece>();
         foreach (var spot in spots)
         {
@@ -60,15 +67,38 @@ public static class SceneryPieces
             int px = (int)MathF.Floor(spot.Position.X / size), pz = (int)MathF.Floor(spot.Position.Z / size);
             if (!pieces.TryGetValue((px, pz), out var piece))
                 pieces[(px, pz)] = piece = new SceneryPiece("Scenery " + px + "," + pz, px, pz);
-            int variant = VariantOf(spot);
-            if (!models.TryGetValue((spot.Kind, variant), out var model))
-                models[(spot.Kind, variant)] = model = SceneryMeshes.Build(spot.Kind, style, variant);
             piece.Spots.Add(spot);
-            Append(piece.Near, model, spot);
-            if (!SmallKind(spot.Kind)) Append(piece.Far, model, spot);
         }
         var result = pieces.Values.ToList();
         result.Sort((a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
+        foreach (var piece in result)
+        {
+            // The big props first, so the far mesh is the near one's first stretch, copied as it stands.
+            var ordered = piece.Spots.Where(s => !SmallKind(s.Kind)).Concat(piece.Spots.Where(s => SmallKind(s.Kind))).ToList();
+            piece.Spots.Clear();
+            piece.Spots.AddRange(ordered);
+            int vertices = 0, farVertices = 0;
+            foreach (var spot in ordered)
+            {
+                int n = Model(spot).VertexCount;
+                vertices += n;
+                if (!SmallKind(spot.Kind)) farVertices += n;
+            }
+            var near = piece.Near;
+            near.Vertices.Capacity = near.Normals.Capacity = near.Uvs.Capacity = near.Colors.Capacity = vertices;
+            near.SubMeshes[0].Triangles.Capacity = vertices;
+            foreach (var spot in ordered) Append(near, Model(spot), spot);
+            var far = piece.Far;
+            far.Vertices.AddRange(near.Vertices.GetRange(0, farVertices));
+            far.Normals.AddRange(near.Normals.GetRange(0, farVertices));
+            far.Uvs.AddRange(near.Uvs.GetRange(0, farVertices));
+            far.Colors.AddRange(near.Colors.GetRange(0, farVertices));
+            // Every model's triangles use its own vertices only, so the far triangles are the near ones below that mark.
+            var nearTris = near.SubMeshes[0].Triangles;
+            int farIndices = 0;
+            while (farIndices < nearTris.Count && nearTris[farIndices] < farVertices) farIndices++;
+            far.SubMeshes[0].Triangles.AddRange(nearTris.GetRange(0, farIndices));
+        }
         return result;
     }
 
@@ -80,16 +110,13 @@ public static class SceneryPieces
     {
         var pose = Pose(spot);
         // A uniform scale leaves directions as they are: the rotation alone turns the normals.
-        var turn = Quaternion.Euler(0f, spot.Yaw, 0f);
+        var turn = Matrix4x4.CreateFromQuaternion(Quaternion.Euler(0f, spot.Yaw, 0f));
         var tris = into.SubMeshes[0].Triangles;
         bool colours = model.Colors.Count == model.VertexCount;
         int first = into.VertexCount;
         for (int v = 0; v < model.VertexCount; v++)
-        {
-            var p = Vector3.Transform(model.Vertices[v], pose);
-            var n = Vector3.Transform(model.Normals[v], turn);
-            into.AddVertex(p, n, model.Uvs[v], colours ? model.Colors[v] : Color.white);
-        }
+            into.AddVertex(Vector3.Transform(model.Vertices[v], pose), Vector3.TransformNormal(model.Normals[v], turn), model.Uvs[v],
+                colours ? model.Colors[v] : Color.white);
         foreach (var sub in model.SubMeshes)
             foreach (int i in sub.Triangles) tris.Add(first + i);
     }

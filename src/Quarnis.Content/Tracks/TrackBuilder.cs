@@ -363,7 +363,7 @@ public static class TrackBuilder
     {
         var parent = Child(root, "Scenery");
         var material = materials.Drawn(SceneryPiece.Slot);
-        foreach (var piece in SceneryPieces.Build(geometry.Scenery, geometry.Style, PieceSize))
+        foreach (var piece in geometry.SceneryPieces)
         {
             var go = Child(parent, piece.Near.Name);
             go.AddComponent<MeshFilter>().sharedMesh = ToMesh(piece.Near);

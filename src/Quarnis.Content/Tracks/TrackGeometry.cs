@@ -30,6 +30,8 @@ public sealed class TrackGeometry
     public required MeshData? Water { get; init; }
     public required float WaterLevel { get; init; }
     public required IReadOnlyList<ScenerySpot> Scenery { get; init; }
+    /// <summary>The scenery but the gantry, merged by square of ground (<see cref="SceneryPieces"/>).</summary>
+    public required IReadOnlyList<SceneryPiece> SceneryPieces { get; init; }
     public required TrackMarkers Markers { get; init; }
 
     public IEnumerable<MeshData> RenderMeshes()

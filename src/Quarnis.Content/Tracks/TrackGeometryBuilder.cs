@@ -49,6 +49,8 @@ public static class TrackGeometryBuilder
             Water = water,
             WaterLevel = waterLevel,
             Scenery = scenery,
+            // Merged here, off the main thread where the scene builds its layouts side by side.
+            SceneryPieces = SceneryPieces.Build(scenery, style, TrackBuilder.PieceSize),
             Markers = markers,
         };
     }

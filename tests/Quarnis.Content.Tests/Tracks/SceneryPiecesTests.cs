@@ -12,11 +12,12 @@ public sealed class SceneryPiecesTests : TrackSceneTest
     {
         var g = TrackFixtures.Geometry(id);
         const float size = TrackBuilder.PieceSize;
-        var pieces = SceneryPieces.Build(g.Scenery, g.Style, size);
+        var pieces = g.SceneryPieces;
         var merged = pieces.SelectMany(p => p.Spots).ToList();
         // Every prop but the gantry, each once.
         Assert.Equal(g.Scenery.Where(s => s.Kind != SceneryCatalog.Gantry), merged.OrderBy(s => g.Scenery.ToList().IndexOf(s)));
         Assert.Equal(pieces.Count, pieces.Select(p => (p.X, p.Z)).Distinct().Count());
+        Assert.Equal(pieces.Count, SceneryPieces.Build(g.Scenery, g.Style, size).Count);
 
         var probe = new GameObject("Probe").transform;
         foreach (var piece in pieces)
@@ -57,7 +58,7 @@ public sealed class SceneryPiecesTests : TrackSceneTest
         var g = built.Geometry;
         var scenery = built.Root.transform.Find("Scenery")!;
         var renderers = scenery.GetComponentsInChildren<MeshRenderer>();
-        var pieces = SceneryPieces.Build(g.Scenery, g.Style, TrackBuilder.PieceSize);
+        var pieces = g.SceneryPieces;
         // A renderer a piece, the gantry and its five lamps.
         Assert.Equal(pieces.Count + 1 + 5, renderers.Length);
         Assert.True(pieces.Count * 10 < g.Scenery.Count, $"{g.Scenery.Count} props in {pieces.Count} pieces");
