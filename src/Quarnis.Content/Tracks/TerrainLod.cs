@@ -27,6 +27,9 @@ public sealed class TerrainLod
     /// <summary>Cells left out because the road strip covers them wholly, or null.</summary>
     readonly bool[,]? covered;
 
+    // Reused by height queries, many to a scenery plan: one thread at a time asks one of these.
+    List<(int x, int z)>? scratch, scratchLoop;
+
     /// <summary>Cells left out as lying wholly under the road strip.</summary>
     public int CoveredCells { get; }
 
@@ -157,8 +160,10 @@ public sealed class TerrainLod
         int k = StepAt((int)gx, (int)gz);
         if (k == 1) return grid.HeightAt(px, pz);
         // The square holding the point, its triangles searched for the one under it.
-        var tris = new List<(int x, int z)>();
-        BlockTriangles((int)gx / Block, (int)gz / Block, tris, new List<(int x, int z)>());
+        var tris = scratch ??= new List<(int x, int z)>();
+        var loop = scratchLoop ??= new List<(int x, int z)>();
+        tris.Clear();
+        BlockTriangles((int)gx / Block, (int)gz / Block, tris, loop);
         for (int t = 0; t < tris.Count; t += 3)
         {
             var (ax, az) = tris[t]; var (bx2, bz2) = tris[t + 1]; var (cx, cz) = tris[t + 2];
