@@ -8,13 +8,22 @@ namespace Quarnis.Content.Tracks;
 /// </summary>
 public static class MeshChunks
 {
-    /// <summary>The mesh in pieces of <paramref name="size"/> metres, in row order; pieces with no triangles are left out.</summary>
-    public static List<MeshData> Split(MeshData mesh, float size)
+    /// <summary>
+    /// The mesh in pieces of <paramref name="size"/> metres, in row order; pieces with no
+    /// triangles are left out. With a <paramref name="cluster"/> size, a triangle goes by the
+    /// middle of the cluster square (counted from the mesh's low corner) its centre lies in, so
+    /// the triangles of one such square stay together: two meshes over the same squares then
+    /// split into the same pieces, whatever their triangles. The squares count from
+    /// <paramref name="origin"/> when given (another mesh's low corner, so both share squares).
+    /// </summary>
+    public static List<MeshData> Split(MeshData mesh, float size, float cluster = 0f, Vector3? origin = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (!(size > 0f) || !float.IsFinite(size)) throw new ArgumentOutOfRangeException(nameof(size), size, "A piece needs a positive size.");
+        if (!(cluster >= 0f) || !float.IsFinite(cluster)) throw new ArgumentOutOfRangeException(nameof(cluster), cluster, "A cluster square needs a size of zero or more.");
         var (min, max) = mesh.Bounds();
         if (mesh.VertexCount == 0) return new List<MeshData> { mesh };
+        if (origin is { } o) min = o;
         int nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / size));
         int nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / size));
         var pieces = new MeshData?[nx * nz];
@@ -27,6 +36,11 @@ public static class MeshChunks
             for (int t = 0; t + 2 < tris.Count; t += 3)
             {
                 var c = (mesh.Vertices[tris[t]] + mesh.Vertices[tris[t + 1]] + mesh.Vertices[tris[t + 2]]) / 3f;
+                if (cluster > 0f)
+                {
+                    c.X = min.X + (MathF.Floor((c.X - min.X) / cluster) + 0.5f) * cluster;
+                    c.Z = min.Z + (MathF.Floor((c.Z - min.Z) / cluster) + 0.5f) * cluster;
+                }
                 int cx = Math.Clamp((int)((c.X - min.X) / size), 0, nx - 1);
                 int cz = Math.Clamp((int)((c.Z - min.Z) / size), 0, nz - 1);
                 int k = cz * nx + cx;

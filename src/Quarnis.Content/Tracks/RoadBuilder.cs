@@ -105,6 +105,94 @@ internal static class RoadBuilder
         return (render, collision);
     }
 
+    // Every column stays: where the banking changes, the middle one is what keeps the road's halves flat.
+    static readonly int[] CoarseColumns = { 0, 1, 2, 3, 4, 5, 6, 7, 8 };
+    /// <summary>A coarse quad spans two rings where the strip turns less than this over them, degrees.</summary>
+    const float CoarseMaxTurn = 4f;
+    /// <summary>...and where the middle ring lies this close to the straight line between the outer two, metres.</summary>
+    const float CoarseMaxSag = 0.004f;
+    /// <summary>Rings this near the painted markings all stay, so the markings lie on the very surface they were made on.</summary>
+    const float MarkingsKeepOut = 8f;
+
+    /// <summary>
+    /// The same strip in fewer triangles, for the lowest quality: two rings to a quad wherever
+    /// the strip runs straight and even and the surfaces stay the same, so it looks the same
+    /// from the saddle.
+    /// Around the <paramref name="markings"/> every ring stays.
+    /// </summary>
+    public static MeshData BuildCoarse(Centreline line, MeshData markings)
+    {
+        var render = new MeshData("Road");
+        int rings = line.Count;
+        foreach (var surface in Enum.GetValues<RoadSurface>())
+            if (line.Frames.ToArray().Any(f => f.Surface == surface)) render.SubMesh(TrackSurfaces.Material(surface));
+        render.SubMesh(TrackSurfaces.Kerb);
+        render.SubMesh(TrackSurfaces.Runoff);
+
+        // Each ring's vertices, then the quads back to the ring before it with that ring's surfaces.
+        int previous = -1, previousAt = 0;
+        for (int j = 0; ; )
+        {
+            ref readonly var f = ref line[j];
+            float arc = j == rings ? line.ArcLength : f.ArcDistance;
+            int at = render.VertexCount;
+            foreach (int c in CoarseColumns)
+            {
+                var (lateral, _, _) = Column(line, f, c);
+                render.AddVertex(ColumnPoint(line, f, c), f.Up, new Vector2(arc / TextureLength, lateral / (2f * f.HalfWidth) + 0.5f));
+            }
+            if (previous >= 0)
+            {
+                ref readonly var from = ref line[previous];
+                for (int k = 0; k + 1 < CoarseColumns.Length; k++)
+                    MeshData.AddQuad(render.SubMesh(QuadMaterial(from, CoarseColumns[k])).Triangles, previousAt + k, at + k, at + k + 1, previousAt + k + 1);
+            }
+            if (j == rings) break;
+            previous = j;
+            previousAt = at;
+            j += j + 2 <= rings && Joinable(line, j) && !NearMarkings(line, j, markings) ? 2 : 1;
+        }
+        return render;
+    }
+
+    static bool NearMarkings(Centreline line, int j, MeshData markings)
+    {
+        var m = line[j + 1].Position;
+        foreach (var v in markings.Vertices)
+            if (new Vector2(v.X - m.X, v.Z - m.Z).LengthSquared() < MarkingsKeepOut * MarkingsKeepOut) return true;
+        return false;
+    }
+
+    /// <summary>Whether the quads from ring j to j + 1 and on to j + 2 can be one: same surfaces, nearly straight and even.</summary>
+    static bool Joinable(Centreline line, int j)
+    {
+        ref readonly var a = ref line[j];
+        ref readonly var m = ref line[j + 1];
+        ref readonly var b = ref line[j + 2];
+        for (int c = 0; c < Columns - 1; c++)
+            if (QuadMaterial(a, c) != QuadMaterial(m, c)) return false;
+        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a.Forward with { Y = 0f }), Vector3.Normalize(b.Forward with { Y = 0f })), -1f, 1f)) * 180f / MathF.PI;
+        if (turn > CoarseMaxTurn) return false;
+        // Every column of the middle ring on the chord between the outer two, and each long quad
+        // near enough flat that its two halves lie where the short quads did.
+        Span<Vector3> pa = stackalloc Vector3[Columns], pb = stackalloc Vector3[Columns];
+        for (int c = 0; c < Columns; c++)
+        {
+            pa[c] = ColumnPoint(line, a, c);
+            pb[c] = ColumnPoint(line, b, c);
+            var pm = ColumnPoint(line, m, c);
+            var d = pb[c] - pa[c];
+            float t = Math.Clamp(Vector3.Dot(pm - pa[c], d) / MathF.Max(1e-6f, d.LengthSquared()), 0f, 1f);
+            if (MathF.Abs(pm.Y - (pa[c].Y + d.Y * t)) > CoarseMaxSag) return false;
+        }
+        for (int k = 0; k + 1 < CoarseColumns.Length; k++)
+        {
+            int c0 = CoarseColumns[k], c1 = CoarseColumns[k + 1];
+            if (MathF.Abs(pa[c0].Y + pb[c1].Y - pb[c0].Y - pa[c1].Y) > 2f * CoarseMaxSag) return false;
+        }
+        return true;
+    }
+
     /// <summary>The painted start line across the road and a short mark at the front of each grid slot.</summary>
     public static MeshData BuildMarkings(Centreline line, float finish, IReadOnlyList<Pose> gridSlots)
     {

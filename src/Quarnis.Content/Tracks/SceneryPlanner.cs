@@ -52,13 +52,15 @@ internal static class SceneryPlanner
 
     public static float YawOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
 
-    public static List<ScenerySpot> Plan(Centreline line, TrackLayout layout, TerrainGrid terrain, float waterLevel,
-        float finish, IReadOnlyList<Vector3> cameras)
+    /// <summary>The placements; <paramref name="detail"/> and <paramref name="coarse"/> are the terrain's drawn detail levels.</summary>
+    public static List<ScenerySpot> Plan(Centreline line, TrackLayout layout, TerrainGrid terrain, TerrainLod detail, TerrainLod coarse,
+        float waterLevel, float finish, IReadOnlyList<Vector3> cameras)
     {
         var spots = new List<ScenerySpot>();
         var scenery = layout.Scenery;
-        // Far ground is drawn coarser than the grid: things stand on what is drawn.
-        var drawn = new TerrainLod(terrain, line);
+        // Far ground is drawn coarser than the grid, and coarser still at the lowest quality:
+        // things stand on the lowest of what is drawn.
+        var drawn = new Drawn(detail, coarse);
         var occupied = new Occupancy();
 
         // The start gantry: two pillars just outside the barriers, the beam over the line.
@@ -162,7 +164,7 @@ internal static class SceneryPlanner
     /// it, so a city road reads as a street; gaps are left where something else stands, by the
     /// water, on slopes and by the cameras.
     /// </summary>
-    static void Frontage(Centreline line, TerrainGrid terrain, TerrainLod drawn, ScenerySettings scenery, float waterLevel,
+    static void Frontage(Centreline line, TerrainGrid terrain, Drawn drawn, ScenerySettings scenery, float waterLevel,
         IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
     {
         var kind = SceneryCatalog.Get("building");
@@ -194,7 +196,7 @@ internal static class SceneryPlanner
     /// Houses on a street grid filling the town away from the road, square to the grid and
     /// turned to the side nearest the road, on lots the paving's blocks line up with.
     /// </summary>
-    static void CityBlocks(Centreline line, TerrainGrid terrain, TerrainLod drawn, ScenerySettings scenery, float waterLevel,
+    static void CityBlocks(Centreline line, TerrainGrid terrain, Drawn drawn, ScenerySettings scenery, float waterLevel,
         IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
     {
         var kind = SceneryCatalog.Get("building");
@@ -221,7 +223,7 @@ internal static class SceneryPlanner
     }
 
     /// <summary>Dock cranes along the sea's edge where it comes near the road, their booms out over the water.</summary>
-    static void Quay(Centreline line, TerrainGrid terrain, TerrainLod drawn, WaterBody sea,
+    static void Quay(Centreline line, TerrainGrid terrain, Drawn drawn, WaterBody sea,
         IReadOnlyList<Vector3> cameras, List<ScenerySpot> spots, Occupancy occupied)
     {
         var kind = SceneryCatalog.Get(SceneryCatalog.Crane);
@@ -271,11 +273,17 @@ internal static class SceneryPlanner
     }
 
     /// <summary>The footprint's centre at the lowest ground under it, drawn or ridden, so no corner floats.</summary>
-    static Vector3 OnGround(TerrainGrid terrain, TerrainLod drawn, Footprint print)
+    static Vector3 OnGround(TerrainGrid terrain, Drawn drawn, Footprint print)
     {
-        float y = MathF.Min(terrain.HeightAt(print.X, print.Z), drawn.DrawnHeightAt(print.X, print.Z));
-        foreach (var c in print.Corners()) y = MathF.Min(y, MathF.Min(terrain.HeightAt(c.X, c.Y), drawn.DrawnHeightAt(c.X, c.Y)));
+        float y = MathF.Min(terrain.HeightAt(print.X, print.Z), drawn.LowestAt(print.X, print.Z));
+        foreach (var c in print.Corners()) y = MathF.Min(y, MathF.Min(terrain.HeightAt(c.X, c.Y), drawn.LowestAt(c.X, c.Y)));
         return new Vector3(print.X, y, print.Z);
+    }
+
+    /// <summary>The terrain's drawn detail levels.</summary>
+    sealed class Drawn(TerrainLod detailed, TerrainLod coarse)
+    {
+        public float LowestAt(float x, float z) => MathF.Min(detailed.DrawnHeightAt(x, z), coarse.DrawnHeightAt(x, z));
     }
 
     /// <summary>Footprints placed so far, bucketed for overlap tests.</summary>

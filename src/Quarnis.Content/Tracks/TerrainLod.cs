@@ -15,12 +15,29 @@ public sealed class TerrainLod
     public const float NearReach = 18f;
     /// <summary>Metres past the barriers drawn at half detail; farther ground is drawn at a quarter.</summary>
     public const float MidReach = 75f;
+    /// <summary>
+    /// The coarse terrain's reaches (the lowest quality): full detail only where a square
+    /// reaches the barriers, so the ground by the road is still the ridden one, half detail to here.
+    /// </summary>
+    public const float CoarseNearReach = 0f, CoarseMidReach = 30f;
 
     readonly TerrainGrid grid;
     readonly int[,] step;
     readonly int blocks;
+    /// <summary>Cells left out because the road strip covers them wholly, or null.</summary>
+    readonly bool[,]? covered;
 
-    public TerrainLod(TerrainGrid grid, Centreline line)
+    // Reused by height queries, many to a scenery plan: one thread at a time asks one of these.
+    List<(int x, int z)>? scratch, scratchLoop;
+
+    /// <summary>Cells left out as lying wholly under the road strip.</summary>
+    public int CoveredCells { get; }
+
+    /// <summary>
+    /// The detail by reach past the barriers; <paramref name="dropCovered"/> also leaves out the
+    /// full-detail cells the road and its run-off cover wholly, which no camera sees.
+    /// </summary>
+    public TerrainLod(TerrainGrid grid, Centreline line, float nearReach = NearReach, float midReach = MidReach, bool dropCovered = false)
     {
         this.grid = grid;
         blocks = (grid.Cells + Block - 1) / Block;
@@ -33,12 +50,47 @@ public sealed class TerrainLod
                 // A square cut short by the grid's edge stays whole-cell.
                 if ((bx + 1) * Block > grid.Cells || (bz + 1) * Block > grid.Cells) { step[bz, bx] = 1; continue; }
                 float cx = grid.Origin.X + (bx + 0.5f) * Block * cell, cz = grid.Origin.Y + (bz + 0.5f) * Block * cell;
-                float past = MidReach + 1f;
-                if (line.TryProject(cx, cz, MidReach + 40f + halfDiagonal, out var proj))
+                float past = midReach + 1f;
+                if (line.TryProject(cx, cz, midReach + 40f + halfDiagonal, out var proj))
                     past = proj.Offset - line.Clearance(proj.Frame) - halfDiagonal;
-                step[bz, bx] = past < NearReach ? 1 : past < MidReach ? 2 : Block;
+                step[bz, bx] = past < nearReach ? 1 : past < midReach ? 2 : Block;
             }
+        if (!dropCovered) return;
+        // Corner by corner: on the road's own flattened ground and well inside the run-off's
+        // edge (the strip reaches past it, dipping under the ground), so the strip hides it.
+        int res = grid.Resolution;
+        var under = new bool[res, res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                if (StepAt(x, z) != 1 && StepAt(x - 1, z) != 1 && StepAt(x, z - 1) != 1 && StepAt(x - 1, z - 1) != 1) continue;
+                var p = grid.SamplePosition(x, z);
+                if (!line.TryProject(p.X, p.Z, 60f, out var proj)) continue;
+                var f = proj.Frame;
+                under[z, x] = proj.Offset < line.KerbOuter(f) + line.Runoff * CoveredShare
+                    && MathF.Abs(p.Y - line.TerrainTarget(f, proj.Lateral)) < 0.3f;
+            }
+        covered = new bool[grid.Cells, grid.Cells];
+        for (int z = 0; z < grid.Cells; z++)
+            for (int x = 0; x < grid.Cells; x++)
+                if (StepAt(x, z) == 1 && under[z, x] && under[z, x + 1] && under[z + 1, x] && under[z + 1, x + 1])
+                {
+                    covered[z, x] = true;
+                    CoveredCells++;
+                }
     }
+
+    /// <summary>How far out across the run-off a corner may lie and still count as under the strip.</summary>
+    const float CoveredShare = 0.4f;
+
+    /// <summary>Whether a cell is left out as lying under the road strip.</summary>
+    public bool IsCovered(int cellX, int cellZ) => covered is not null && covered[cellZ, cellX];
+
+    /// <summary>The coarser detail drawn at the lowest quality.</summary>
+    public static TerrainLod Coarse(TerrainGrid grid, Centreline line) => new(grid, line, CoarseNearReach, CoarseMidReach, dropCovered: true);
+
+    /// <summary>Metres on a side of the squares the detail is chosen by.</summary>
+    public float BlockSize => Block * grid.CellSize;
 
     /// <summary>Cells per drawn block at a cell (1, 2 or 4).</summary>
     public int StepAt(int cellX, int cellZ) =>
@@ -66,7 +118,7 @@ public sealed class TerrainLod
             {
                 if (k == 1)
                 {
-                    Cell(corners, x, z, 1);
+                    if (!IsCovered(x, z)) Cell(corners, x, z, 1);
                     continue;
                 }
                 // Each edge keeps the points of the finer of the two blocks sharing it.
@@ -108,8 +160,10 @@ public sealed class TerrainLod
         int k = StepAt((int)gx, (int)gz);
         if (k == 1) return grid.HeightAt(px, pz);
         // The square holding the point, its triangles searched for the one under it.
-        var tris = new List<(int x, int z)>();
-        BlockTriangles((int)gx / Block, (int)gz / Block, tris, new List<(int x, int z)>());
+        var tris = scratch ??= new List<(int x, int z)>();
+        var loop = scratchLoop ??= new List<(int x, int z)>();
+        tris.Clear();
+        BlockTriangles((int)gx / Block, (int)gz / Block, tris, loop);
         for (int t = 0; t < tris.Count; t += 3)
         {
             var (ax, az) = tris[t]; var (bx2, bz2) = tris[t + 1]; var (cx, cz) = tris[t + 2];

@@ -117,7 +117,7 @@ public static class TrackBuilder
 
         // Road and barriers: drawn meshes, and colliders split by physics material so the
         // wheels can tell asphalt from kerb from gravel.
-        var road = DrawnInPieces(root, geometry.Road, materials);
+        var road = DrawnInPieces(root, geometry.Road, materials, geometry.RoadCoarse);
         OnGroundLayer(road);
         Colliders(road, geometry.RoadCollision, materials);
         OnGroundLayer(DrawnInPieces(root, geometry.RoadMarkings, materials));
@@ -239,23 +239,88 @@ public static class TrackBuilder
     /// <summary>Ground a camera sees only part of at a time goes in pieces this wide, so views and draw distance cull it.</summary>
     public const float PieceSize = 96f;
 
-    /// <summary>A drawn mesh as one object whose children draw its pieces (see <see cref="MeshChunks"/>).</summary>
-    static GameObject DrawnInPieces(GameObject parent, MeshData data, TrackMaterials materials)
+    /// <summary>
+    /// A drawn mesh as one object whose children draw its pieces (see <see cref="MeshChunks"/>).
+    /// With a <paramref name="coarse"/> version of it, each piece carries the coarse triangles
+    /// of its square as its coarse mesh (a stray one goes to the nearest piece), its bounds
+    /// taking in both, so either culls right.
+    /// </summary>
+    static GameObject DrawnInPieces(GameObject parent, MeshData data, TrackMaterials materials, MeshData? coarse = null, float cluster = 0f)
     {
         var go = Child(parent, data.Name);
         var slots = data.SubMeshes.Select(s => (Material?)materials.Drawn(s.Material)).ToArray();
-        foreach (var piece in MeshChunks.Split(data, PieceSize))
+        var (origin, _) = data.Bounds();
+        var pieces = MeshChunks.Split(data, PieceSize, cluster, origin);
+        var lows = coarse is null || coarse.VertexCount == 0 || data.VertexCount == 0 ? null : CoarseByPiece(pieces, MeshChunks.Split(coarse, PieceSize, cluster, origin), data.Name);
+        for (int i = 0; i < pieces.Count; i++)
         {
+            var piece = pieces[i];
             var child = Child(go, piece.Name);
-            child.AddComponent<MeshFilter>().sharedMesh = ToMesh(piece);
-            child.AddComponent<MeshRenderer>().sharedMaterials = slots;
+            var mesh = ToMesh(piece);
+            child.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var renderer = child.AddComponent<MeshRenderer>();
+            renderer.sharedMaterials = slots;
+            if (lows?[i] is not { } low) continue;
+            renderer.coarseMesh = ToMesh(low);
+            var box = mesh.bounds;
+            box.Encapsulate(renderer.coarseMesh.bounds);
+            mesh.bounds = box;
         }
         return go;
     }
 
-    /// <summary>The terrain in pieces, so a view draws only the ground in front of it.</summary>
+    /// <summary>The coarse pieces matched to the detailed ones by square; one whose square has no detailed piece joins the nearest.</summary>
+    static MeshData?[] CoarseByPiece(List<MeshData> pieces, List<MeshData> coarse, string name)
+    {
+        static (int x, int z) Square(MeshData piece, string name)
+        {
+            var at = piece.Name.AsSpan(name.Length + 1);
+            int comma = at.IndexOf(',');
+            return (int.Parse(at[..comma]), int.Parse(at[(comma + 1)..]));
+        }
+        var index = new Dictionary<(int, int), int>();
+        for (int i = 0; i < pieces.Count; i++) index[Square(pieces[i], name)] = i;
+        var result = new MeshData?[pieces.Count];
+        foreach (var low in coarse)
+        {
+            var (x, z) = Square(low, name);
+            if (!index.TryGetValue((x, z), out int into))
+            {
+                int best = int.MaxValue;
+                foreach (var ((px, pz), i) in index)
+                {
+                    int d = Math.Max(Math.Abs(px - x), Math.Abs(pz - z));
+                    if (d < best) (best, into) = (d, i);
+                }
+            }
+            result[into] = result[into] is { } held ? Join(held, low) : low;
+        }
+        return result;
+    }
+
+    /// <summary>Two pieces of one mesh as one, slot by slot.</summary>
+    static MeshData Join(MeshData a, MeshData b)
+    {
+        var joined = new MeshData(a.Name);
+        foreach (var part in new[] { a, b })
+        {
+            int first = joined.VertexCount;
+            bool colours = part.Colors.Count == part.VertexCount && part.VertexCount > 0;
+            for (int v = 0; v < part.VertexCount; v++)
+                if (colours) joined.AddVertex(part.Vertices[v], part.Normals[v], part.Uvs[v], part.Colors[v]);
+                else joined.AddVertex(part.Vertices[v], part.Normals[v], part.Uvs[v]);
+            foreach (var sub in part.SubMeshes)
+                foreach (int i in sub.Triangles) joined.SubMesh(sub.Material).Triangles.Add(first + i);
+        }
+        return joined;
+    }
+
+    /// <summary>
+    /// The terrain in pieces, so a view draws only the ground in front of it. Both details go to
+    /// pieces by whole detail squares, so the two sets of pieces cover the same ground.
+    /// </summary>
     static GameObject TerrainInPieces(GameObject parent, TrackGeometry geometry, TrackMaterials materials) =>
-        DrawnInPieces(parent, geometry.TerrainMesh, materials);
+        DrawnInPieces(parent, geometry.TerrainMesh, materials, geometry.TerrainCoarseMesh, TerrainLod.Block * geometry.Terrain.CellSize);
 
     static void Colliders(GameObject parent, MeshData data, TrackMaterials materials)
     {
@@ -296,31 +361,40 @@ public static class TrackBuilder
         return (terrain, data);
     }
 
+    /// <summary>
+    /// From this far (times the quality's LOD bias) a scenery piece drops its small props:
+    /// past it a bush or a rock is a few pixels, and at the lowest quality the reach is shorter.
+    /// </summary>
+    public const float SceneryFarDistance = 260f;
+
+    /// <summary>
+    /// The props merged by piece of ground, one draw a piece, each piece still culled on its own;
+    /// the gantry apart, as it carries the start lights.
+    /// </summary>
     static void Scenery(GameObject root, TrackGeometry geometry, TrackMaterials materials)
     {
         var parent = Child(root, "Scenery");
-        var material = materials.Drawn("Scenery");
-        var meshes = new Dictionary<(string, int), Mesh>();
+        var material = materials.Drawn(SceneryPiece.Slot);
+        foreach (var piece in geometry.SceneryPieces)
+        {
+            var go = Child(parent, piece.Near.Name);
+            go.AddComponent<MeshFilter>().sharedMesh = ToMesh(piece.Near);
+            var renderer = go.AddComponent<MeshRenderer>();
+            renderer.sharedMaterial = material;
+            if (piece.Far.TriangleCount < piece.Near.TriangleCount)
+            {
+                renderer.farMesh = ToMesh(piece.Far);
+                renderer.farMeshDistance = SceneryFarDistance;
+            }
+        }
         foreach (var spot in geometry.Scenery)
         {
-            Mesh mesh;
-            if (spot.Kind == SceneryCatalog.Gantry)
-                mesh = ToMesh(SceneryMeshes.Gantry(spot.Span, SceneryPlanner.GantryClearHeight));
-            else
-            {
-                // Copies of one mesh draw together, so the colour variants are few and shared.
-                int variant = SceneryMeshes.Variants(spot.Kind) > 1
-                    ? (int)(MathF.Abs(spot.Position.X * 7.3f + spot.Position.Z * 3.1f)) % SceneryMeshes.Variants(spot.Kind)
-                    : 0;
-                if (!meshes.TryGetValue((spot.Kind, variant), out mesh!))
-                    meshes[(spot.Kind, variant)] = mesh = ToMesh(SceneryMeshes.Build(spot.Kind, geometry.Style, variant));
-            }
+            if (spot.Kind != SceneryCatalog.Gantry) continue;
             var go = Child(parent, spot.Kind);
             go.transform.SetPositionAndRotation(spot.Position, Quaternion.Euler(0f, spot.Yaw, 0f));
-            if (spot.Kind != SceneryCatalog.Gantry) go.transform.localScale = new Vector3(spot.Scale);
-            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshFilter>().sharedMesh = ToMesh(SceneryMeshes.Gantry(spot.Span, SceneryPlanner.GantryClearHeight));
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
-            if (spot.Kind == SceneryCatalog.Gantry) StartLamps(go);
+            StartLamps(go);
         }
     }
 

@@ -19,12 +19,17 @@ public static class TrackGeometryBuilder
 
         int terrainBudget = Math.Min(TerrainTriangles, TrackGeometry.TriangleBudget - Reserve - road.TriangleCount - barriers.TriangleCount);
         var terrain = TerrainBuilder.Build(line, layout, style, terrainBudget, out float waterLevel);
-        var terrainMesh = TerrainBuilder.BuildMesh(terrain, style, new TerrainLod(terrain, line));
+        // No camera sees the ground under the road strip: it is left out at every detail.
+        var detail = new TerrainLod(terrain, line, dropCovered: true);
+        var coarse = TerrainLod.Coarse(terrain, line);
+        var terrainMesh = TerrainBuilder.BuildMesh(terrain, style, detail);
+        var terrainCoarse = TerrainBuilder.BuildMesh(terrain, style, coarse);
 
         var markers = TrackMarkers.Plan(line, layout, terrain);
         var markings = RoadBuilder.BuildMarkings(line, markers.FinishDistance, markers.GridSlots);
+        var roadCoarse = RoadBuilder.BuildCoarse(line, markings);
         var cameras = markers.Cameras.Select(c => c.Position).ToList();
-        var scenery = SceneryPlanner.Plan(line, layout, terrain, waterLevel, markers.FinishDistance, cameras);
+        var scenery = SceneryPlanner.Plan(line, layout, terrain, detail, coarse, waterLevel, markers.FinishDistance, cameras);
         var water = layout.Scenery.Water is { } w ? BuildWater(w) : null;
 
         return new TrackGeometry
@@ -33,15 +38,19 @@ public static class TrackGeometryBuilder
             Style = style,
             Centreline = line,
             Road = road,
+            RoadCoarse = roadCoarse,
             RoadCollision = roadCollision,
             RoadMarkings = markings,
             Barriers = barriers,
             BarrierCollision = barrierCollision,
             Terrain = terrain,
             TerrainMesh = terrainMesh,
+            TerrainCoarseMesh = terrainCoarse,
             Water = water,
             WaterLevel = waterLevel,
             Scenery = scenery,
+            // Merged here, off the main thread where the scene builds its layouts side by side.
+            SceneryPieces = SceneryPieces.Build(scenery, style, TrackBuilder.PieceSize),
             Markers = markers,
         };
     }

@@ -20,15 +20,24 @@ public sealed class MeshRenderer : Renderer
     /// <summary>From the camera to the bounds' centre, metres.</summary>
     public float farMeshDistance = float.PositiveInfinity;
 
+    /// <summary>
+    /// A cheaper stand-in for the mesh, drawn while <see cref="QualitySettings.coarseMeshes"/> is
+    /// on (the far mesh still takes over past its distance). It should cover the same ground:
+    /// the bounds and culling are the mesh's.
+    /// </summary>
+    public Mesh? coarseMesh;
+
     /// <summary>The mesh drawn from a camera this far from the bounds' centre.</summary>
     public Mesh? MeshAt(float distance)
     {
         var far = farMesh;
-        return far is not null && !far.destroyed && distance >= farMeshDistance * QualitySettings.lodBias ? far : mesh;
+        if (far is not null && !far.destroyed && distance >= farMeshDistance * QualitySettings.lodBias) return far;
+        var coarse = coarseMesh;
+        return coarse is not null && !coarse.destroyed && QualitySettings.coarseMeshes ? coarse : mesh;
     }
 
-    // Two meshes by distance: copies would not always draw the same geometry.
-    internal override int BatchKey => farMesh is not null ? 0 : mesh?.GetInstanceID() ?? 0;
+    // More than one mesh to choose from: copies would not always draw the same geometry.
+    internal override int BatchKey => farMesh is not null || coarseMesh is not null ? 0 : mesh?.GetInstanceID() ?? 0;
 
     internal override bool HasSomethingToDraw => mesh is { vertexCount: > 0 };
 

@@ -4,13 +4,15 @@ namespace Quarnis.Platform;
 /// Three quality levels. Each sets what costs per pixel, per triangle or per particle: the
 /// scale the 3D picture is drawn at (then stretched to the window), the number of pixel
 /// lights, the share of particles emitted, whether motion blur runs, how near simpler far
-/// meshes take over (<see cref="lodBias"/>) and how small a far object may look before it is
-/// left out (<see cref="smallestDrawn"/>). Each runtime starts at the top level.
+/// meshes take over (<see cref="lodBias"/>), whether coarse meshes stand in for the detailed
+/// ones (<see cref="coarseMeshes"/>) and how small a far object may look before it is left out
+/// (<see cref="smallestDrawn"/>). Each runtime starts at the top level.
 /// </summary>
 public static class QualitySettings
 {
-    readonly struct Level(string name, float renderScale, int pixelLights, float particles, bool motionBlur, int antiAliasing, float lodBias, float smallestDrawn)
+    readonly struct Level(string name, float renderScale, int pixelLights, float particles, bool motionBlur, int antiAliasing, float lodBias, float smallestDrawn, bool coarseMeshes)
     {
+        public readonly bool coarseMeshes = coarseMeshes;
         public readonly float lodBias = lodBias;
         public readonly float smallestDrawn = smallestDrawn;
         public readonly string name = name;
@@ -23,9 +25,9 @@ public static class QualitySettings
 
     static readonly Level[] levels =
     {
-        new("Low", 0.5f, 0, 0.4f, false, 0, 0.6f, 0.006f),
-        new("Medium", 0.75f, 2, 0.7f, true, 0, 1f, 0.003f),
-        new("High", 1f, 4, 1f, true, 2, 1.6f, 0.0015f),
+        new("Low", 0.5f, 0, 0.4f, false, 0, 0.6f, 0.006f, true),
+        new("Medium", 0.75f, 2, 0.7f, true, 0, 1f, 0.003f, false),
+        new("High", 1f, 4, 1f, true, 2, 1.6f, 0.0015f, false),
     };
 
     static int level;
@@ -36,6 +38,7 @@ public static class QualitySettings
     static int msaa;
     static float lod;
     static float smallest;
+    static bool coarse;
 
     static QualitySettings() => Reset();
 
@@ -52,6 +55,7 @@ public static class QualitySettings
         msaa = l.antiAliasing;
         lod = l.lodBias;
         smallest = l.smallestDrawn;
+        coarse = l.coarseMeshes;
     }
 
     /// <summary>The levels' names, lowest first.</summary>
@@ -142,5 +146,15 @@ public static class QualitySettings
     {
         get { RenderWorld.Sync(); return smallest; }
         set { RenderWorld.Sync(); smallest = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 0.1f); }
+    }
+
+    /// <summary>
+    /// Renderers draw their <see cref="MeshRenderer.coarseMesh"/> instead of the detailed one
+    /// (the lowest level: on a slow machine every triangle costs, wherever it is).
+    /// </summary>
+    public static bool coarseMeshes
+    {
+        get { RenderWorld.Sync(); return coarse; }
+        set { RenderWorld.Sync(); coarse = value; }
     }
 }

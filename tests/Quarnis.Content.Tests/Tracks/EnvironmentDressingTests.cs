@@ -7,18 +7,25 @@ public sealed class EnvironmentDressingTests
 {
     public static TheoryData<string> OnePerEnvironment => new("harbour-loop", "canyon-run", "pine-ridge");
 
+    public static TheoryData<string, bool> OnePerEnvironmentAtBothDetails => new()
+    {
+        { "harbour-loop", false }, { "canyon-run", false }, { "pine-ridge", false },
+        { "harbour-loop", true }, { "canyon-run", true }, { "pine-ridge", true },
+    };
+
     /// <summary>
     /// Where a coarse block meets finer ground an edge used by only one triangle is a crack the
     /// sky shows through; the drawn surface must also be the ridden one near the road, and cost
-    /// well under the full grid.
+    /// well under the full grid. The coarse detail of the lowest quality holds to the same, up
+    /// to the barriers, in fewer triangles still.
     /// </summary>
     [Theory]
-    [MemberData(nameof(OnePerEnvironment))]
-    public void The_drawn_terrain_is_whole_exact_by_the_road_and_coarser_far_off(string id)
+    [MemberData(nameof(OnePerEnvironmentAtBothDetails))]
+    public void The_drawn_terrain_is_whole_exact_by_the_road_and_coarser_far_off(string id, bool coarse)
     {
         var g = TrackFixtures.Geometry(id);
         var grid = g.Terrain;
-        var lod = new TerrainLod(grid, g.Centreline);
+        var lod = coarse ? TerrainLod.Coarse(grid, g.Centreline) : new TerrainLod(grid, g.Centreline, dropCovered: true);
         var corners = new List<(int x, int z)>();
         lod.Triangles(corners);
 
@@ -36,22 +43,31 @@ public sealed class EnvironmentDressingTests
                 edges[key] = edges.GetValueOrDefault(key) + 1;
             }
         }
-        Assert.Equal((double)grid.Cells * grid.Cells, area, 3);
+        // Cells under the road strip may be left out: an edge of one is an edge of the surface.
+        Assert.Equal((double)grid.Cells * grid.Cells - lod.CoveredCells, area, 3);
+        Assert.True(lod.CoveredCells > 0, $"{id}: no cell under the road left out");
+        bool Covered(int x, int z) => x >= 0 && z >= 0 && x < grid.Cells && z < grid.Cells && lod.IsCovered(x, z);
         foreach (var ((p, q), uses) in edges)
         {
             bool border = (p.Item1 == q.Item1 && (p.Item1 == 0 || p.Item1 == grid.Cells))
                 || (p.Item2 == q.Item2 && (p.Item2 == 0 || p.Item2 == grid.Cells));
-            Assert.True(uses == (border ? 1 : 2), $"{id}: the edge {p}-{q} is used by {uses} triangles");
+            // A unit edge beside a left-out cell.
+            bool hole = Math.Abs(p.Item1 - q.Item1) + Math.Abs(p.Item2 - q.Item2) == 1
+                && (p.Item1 == q.Item1
+                    ? Covered(p.Item1, Math.Min(p.Item2, q.Item2)) || Covered(p.Item1 - 1, Math.Min(p.Item2, q.Item2))
+                    : Covered(Math.Min(p.Item1, q.Item1), p.Item2) || Covered(Math.Min(p.Item1, q.Item1), p.Item2 - 1));
+            Assert.True(uses == (border || hole ? 1 : 2), $"{id}: the edge {p}-{q} is used by {uses} triangles");
         }
         Assert.True(corners.Count / 3 < grid.Cells * grid.Cells, $"{id}: {corners.Count / 3} terrain triangles for {grid.Cells}² cells");
 
         // Beside the barriers and across the run-off, the drawn ground is the ground the wheels ride.
         var line = g.Centreline;
+        var reaches = coarse ? new[] { -6f, -1f } : new[] { -6f, 0.5f, 6f, 12f };
         for (int j = 0; j < line.Count; j += 7)
         {
             ref readonly var f = ref line[j];
             foreach (float side in new[] { -1f, 1f })
-                foreach (float past in new[] { 0.5f, 6f, 12f })
+                foreach (float past in reaches)
                 {
                     var p = f.Position + f.FlatRight * (side * (line.Clearance(f) + past));
                     if (!grid.Contains(p.X, p.Z)) continue;
@@ -60,8 +76,9 @@ public sealed class EnvironmentDressingTests
         }
 
         // The mesh draws exactly those triangles, each flat with its normal upwards.
-        var mesh = g.TerrainMesh;
+        var mesh = coarse ? g.TerrainCoarseMesh : g.TerrainMesh;
         Assert.Equal(corners.Count / 3, mesh.TriangleCount);
+        if (coarse) Assert.True(mesh.TriangleCount < g.TerrainMesh.TriangleCount * 0.8f, $"{id}: {mesh.TriangleCount} coarse triangles for {g.TerrainMesh.TriangleCount}");
         Assert.All(mesh.Normals, n => Assert.True(n.Y > 0f));
     }
 

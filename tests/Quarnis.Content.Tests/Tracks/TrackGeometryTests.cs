@@ -39,6 +39,46 @@ public sealed class TrackGeometryTests(ITestOutputHelper output)
         Assert.Equal(g.Road.TriangleCount, g.RoadCollision.TriangleCount);
     }
 
+    /// <summary>
+    /// The lowest quality's road: as sound as the full one, the same surface to a few
+    /// centimetres (exactly under the markings, or they would sink into it), the same
+    /// materials in the same places, in clearly fewer triangles.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TrackFixtures.LayoutIds), MemberType = typeof(TrackFixtures))]
+    public void The_coarse_road_is_the_same_strip_in_fewer_triangles(string id)
+    {
+        var g = TrackFixtures.Geometry(id);
+        var coarse = g.RoadCoarse;
+        Assert.Equal(g.Road.SubMeshes.Select(s => s.Material), coarse.SubMeshes.Select(s => s.Material));
+        AssertWatertight(id + " coarse", coarse.Vertices, coarse.AllTriangles(), coarse.TriangleCount / 16);
+        Assert.True(coarse.TriangleCount < g.Road.TriangleCount * 0.75f, $"{id}: {coarse.TriangleCount} coarse road triangles for {g.Road.TriangleCount}");
+        output.WriteLine($"{id}: road {g.Road.TriangleCount} triangles, coarse {coarse.TriangleCount}");
+
+        var fine = new MeshRays(g.Road);
+        var rays = new MeshRays(coarse);
+        var line = g.Centreline;
+        for (int j = 0; j < line.Count; j += 3)
+        {
+            ref readonly var f = ref line[j];
+            var along = line.Interpolate(j, 0.37f);
+            foreach (float across in new[] { -0.9f, -0.5f, 0f, 0.3f, 0.8f })
+            {
+                var p = along.SurfacePoint(across * along.HalfWidth);
+                var want = fine.Down(p.X, p.Z).Where(h => MathF.Abs(h.y - p.Y) < 0.5f).ToList();
+                var got = rays.Down(p.X, p.Z).Where(h => MathF.Abs(h.y - p.Y) < 0.5f).ToList();
+                Assert.True(got.Count > 0, $"{id}: no coarse road at {p}");
+                Assert.True(MathF.Abs(got[0].y - want[0].y) < 0.012f, $"{id}: the coarse road is {got[0].y - want[0].y:0.000} m off the road at {p}");
+                Assert.Equal(want[0].material, got[0].material);
+            }
+        }
+        foreach (var v in g.RoadMarkings.Vertices)
+        {
+            var under = rays.Down(v.X, v.Z).Where(h => MathF.Abs(h.y - v.Y) < 0.5f).ToList();
+            Assert.True(under.Count > 0 && under.Max(h => h.y) < v.Y - 0.005f, $"{id}: a marking at {v} sinks into the coarse road");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(TrackFixtures.LayoutIds), MemberType = typeof(TrackFixtures))]
     public void The_barriers_collide_all_round_the_loop_facing_the_road(string id)
@@ -218,6 +258,7 @@ public sealed class TrackGeometryTests(ITestOutputHelper output)
         var g = TrackFixtures.Geometry(id);
         var line = g.Centreline;
         var drawn = new TerrainLod(g.Terrain, line);
+        var coarse = TerrainLod.Coarse(g.Terrain, line);
         foreach (var spot in g.Scenery)
         {
             foreach (var print in spot.Footprints)
@@ -230,10 +271,10 @@ public sealed class TrackGeometryTests(ITestOutputHelper output)
                     Assert.True(apart >= needed, $"{id}: {spot.Kind} at ({print.X:0}, {print.Z:0}) is {apart:0.0} m from the centreline; it must keep {needed:0.0} m");
                 }
             if (spot.Kind == SceneryCatalog.Gantry) continue;
-            // Its base sits at the lowest ground under it, ridden or drawn (far ground is drawn
-            // coarser): no corner floats over either, and it is not sunk deeper.
+            // Its base sits at the lowest ground under it, ridden or drawn at either detail (far
+            // ground is drawn coarser): no corner floats over any, and it is not sunk deeper.
             var under = spot.Footprints.SelectMany(p => p.Corners().Append(new Vector2(p.X, p.Z)))
-                .Select(c => MathF.Min(g.Terrain.HeightAt(c.X, c.Y), drawn.DrawnHeightAt(c.X, c.Y))).ToList();
+                .Select(c => MathF.Min(g.Terrain.HeightAt(c.X, c.Y), MathF.Min(drawn.DrawnHeightAt(c.X, c.Y), coarse.DrawnHeightAt(c.X, c.Y)))).ToList();
             Assert.InRange(spot.Position.Y, under.Min() - 0.01f, under.Min() + 0.01f);
         }
         var gantry = Assert.Single(g.Scenery, s => s.Kind == SceneryCatalog.Gantry);

@@ -96,6 +96,37 @@ public class CullingTests : EngineTest
     }
 
     [Fact]
+    public void The_lowest_quality_draws_the_coarse_mesh_until_the_far_mesh_takes_over()
+    {
+        var ground = Box("Ground", Vector3.Zero, Opaque);
+        var detailed = ground.GetComponent<MeshFilter>()!.sharedMesh;
+        var coarse = PrimitiveMesh.Quad();
+        var far = PrimitiveMesh.Quad();
+        ground.coarseMesh = coarse;
+        try
+        {
+            foreach (int level in new[] { 1, 2 })
+            {
+                QualitySettings.SetQualityLevel(level);
+                Assert.Same(detailed, ground.MeshAt(0f));
+                Assert.Same(detailed, ground.MeshAt(5000f));
+            }
+            QualitySettings.SetQualityLevel(0);
+            Assert.Same(coarse, ground.MeshAt(0f));
+            Assert.Same(coarse, ground.MeshAt(5000f));
+            ground.farMesh = far;
+            ground.farMeshDistance = 100f;
+            Assert.Same(coarse, ground.MeshAt(59f)); // 100 m times Low's bias
+            Assert.Same(far, ground.MeshAt(61f));
+            // Gone, it falls back to the detailed one; culling keeps the detailed mesh's bounds.
+            ground.farMesh = null;
+            Object.DestroyImmediate(coarse);
+            Assert.Same(detailed, ground.MeshAt(0f));
+        }
+        finally { QualitySettings.SetQualityLevel(2); }
+    }
+
+    [Fact]
     public void Opaque_things_draw_near_bands_first_and_copies_in_a_band_together()
     {
         var cam = LookingAlongZ();
