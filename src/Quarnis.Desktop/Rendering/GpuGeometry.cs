@@ -91,6 +91,8 @@ internal sealed unsafe class GpuGeometry : IDisposable
     /// <summary>The version of the source this holds (mesh version, text stamp...).</summary>
     public int sourceVersion = int.MinValue;
     public int lastUsedFrame;
+    /// <summary>The scene that last drew it: a mesh of the scene on show is kept however long unseen.</summary>
+    public Scene? lastUsedScene;
     /// <summary>How many times the buffer had to be made anew (a dynamic mesh should stay at one).</summary>
     public int allocations;
 

@@ -43,6 +43,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     MotionBlur? frameBlur;
 
     int frame, pass, passInFrame;
+    Scene? shownScene;
 
     // Copies of one mesh with one material go in one instanced draw.
     const int MinInstanced = 3;
@@ -103,6 +104,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         frame++;
         passInFrame = 0;
+        shownScene = SceneManager.GetActiveScene();
         passTimes?.Switch(FramePass.Culling, triangles);
         passTimes?.NewFrame();
         drawCalls = triangles = 0;
@@ -727,6 +729,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             meshes[mesh] = geo;
         }
         geo.lastUsedFrame = frame;
+        geo.lastUsedScene = shownScene;
         if (geo.sourceVersion != mesh.version)
         {
             int n = MeshExpander.Expand(mesh, ref scratch, ref subStart, ref subCount);
@@ -754,11 +757,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         return geo;
     }
 
-    /// <summary>Frees GPU copies of meshes and renderers that are gone or unused for ten seconds or so.</summary>
+    /// <summary>
+    /// Frees GPU copies of meshes and renderers that are gone or unused for ten seconds or so.
+    /// Meshes the scene on show has drawn stay: a piece of track behind the camera comes back
+    /// within a lap, and uploading it again would cost that frame dearly.
+    /// </summary>
     void Sweep()
     {
         foreach (var (mesh, geo) in meshes)
-            if (!mesh || frame - geo.lastUsedFrame > 600) stale.Add(mesh);
+            if (!mesh || (frame - geo.lastUsedFrame > 600 && !ReferenceEquals(geo.lastUsedScene, shownScene))) stale.Add(mesh);
         foreach (var key in stale)
         {
             var mesh = (Mesh)key;
