@@ -128,7 +128,7 @@ internal static class RenderPipeline
             int layer = r.gameObject.layer;
             if ((mask & (1 << layer)) == 0) continue;
             if (!r.HasSomethingToDraw) continue;
-            var b = r.bounds;
+            var b = r.WorldBounds();
             if (!Inside(planes, b)) continue;
             float limit = cullDistances is { Length: 32 } && cullDistances[layer] > 0f ? MathF.Min(cullDistances[layer], far) : far;
             float sqr = b.SqrDistance(pos);
@@ -148,7 +148,8 @@ internal static class RenderPipeline
             var r = list.visible[i];
             if (r.destroyed || !r.isActiveAndEnabled) continue;
             r.lastDrawnFrame = frame;
-            float distance = Vector3.Distance(r.bounds.center, pos);
+            // Again: a callback may have moved it.
+            float distance = Vector3.Distance(r.WorldBounds().center, pos);
             int slots = r.materialCount;
             int batchKey = r.BatchKey;
             for (int s = 0; s < slots; s++)

@@ -16,6 +16,15 @@ public abstract class Renderer : Behaviour, IRenderWorldMember
     ref int IRenderWorldMember.WorldSlot => ref worldSlot;
     [NonSerialized] internal int lastDrawnFrame = -1;
 
+    // The world box of a mesh renderer, kept while its transform, mesh and the mesh's box stay
+    // as they were: most of a scene stands still, and every camera asks every frame.
+    [NonSerialized] Transform? ownTransform;
+    [NonSerialized] Mesh? boxMesh;
+    [NonSerialized] Bounds boxLocal;
+    [NonSerialized] Bounds boxWorld;
+    [NonSerialized] int boxStamp;
+    [NonSerialized] bool boxValid;
+
     public bool receiveShadows = true;
     public bool castShadows = true;
 
@@ -108,6 +117,26 @@ public abstract class Renderer : Behaviour, IRenderWorldMember
     {
         if (slots.Length < count) Array.Resize(ref slots, count);
         if (owned.Length != slots.Length) Array.Resize(ref owned, slots.Length);
+    }
+
+    /// <summary>The same box as <see cref="bounds"/>, built again only when something it depends on changed.</summary>
+    internal Bounds WorldBounds()
+    {
+        if (this is not MeshRenderer mr) return bounds;
+        var mesh = mr.mesh;
+        if (mesh is null) return bounds;
+        var t = ownTransform ??= transform;
+        ref readonly var matrix = ref t.WorldMatrix(out int stamp);
+        var local = mesh.bounds;
+        if (boxValid && stamp == boxStamp && ReferenceEquals(mesh, boxMesh)
+            && local.center == boxLocal.center && local.extents == boxLocal.extents)
+            return boxWorld;
+        boxWorld = TransformBounds(local, matrix);
+        boxLocal = local;
+        boxMesh = mesh;
+        boxStamp = stamp;
+        boxValid = true;
+        return boxWorld;
     }
 
     /// <summary>World box of a local box under a transform.</summary>
