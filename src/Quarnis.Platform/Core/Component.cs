@@ -11,6 +11,12 @@ public abstract class Component : Object
     GameObject? owner;
     internal int registrySlot = -1;
     internal bool awoken;
+    /// <summary>What the UI pass looks for on an object (<see cref="UiRole"/> flags), set by the type, so it need not test types.</summary>
+    [NonSerialized] internal readonly byte uiRole;
+
+    protected Component() { }
+
+    private protected Component(byte uiRole) => this.uiRole = uiRole;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("This component is not attached to an object.");
 
@@ -57,9 +63,19 @@ public abstract class Component : Object
 
 }
 
+/// <summary>Flags of <see cref="Component.uiRole"/>.</summary>
+internal static class UiRole
+{
+    public const byte Group = 1, Graphic = 2, Selectable = 4;
+}
+
 /// <summary>A component that can be switched on and off.</summary>
 public abstract class Behaviour : Component
 {
+    protected Behaviour() { }
+
+    private protected Behaviour(byte uiRole) : base(uiRole) { }
+
     internal bool enabledFlag = true;
     internal bool running; // OnEnable has run and OnDisable has not
 

@@ -15,6 +15,8 @@ public abstract class MonoBehaviour : Behaviour
 
     protected MonoBehaviour() => callbacks = CallbackSet.For(GetType());
 
+    private protected MonoBehaviour(byte uiRole) : base(uiRole) => callbacks = CallbackSet.For(GetType());
+
     public virtual void Awake() { }
     public virtual void OnEnable() { }
     public virtual void Start() { }
