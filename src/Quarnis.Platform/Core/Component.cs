@@ -24,6 +24,12 @@ public abstract class Component : Object
 
     internal void AttachTo(GameObject go) => owner = go;
 
+    internal bool TryOwner(out GameObject go)
+    {
+        go = owner!;
+        return owner is not null;
+    }
+
     /// <summary>Hook for engine components that must set up as soon as they are attached.</summary>
     internal virtual void OnAttached() { }
 

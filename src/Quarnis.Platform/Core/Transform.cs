@@ -29,9 +29,8 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Counts moves made by code other than the physics sync.</summary>
     internal int moveStamp;
 
-    // Bumped each time the world matrix is recomputed, so a cache built on it (a renderer's
-    // world box) knows when to build again without being told of every move.
-    int worldStamp;
+    /// <summary>The enabled renderers on this object, told when it moves (they keep their world box until then).</summary>
+    internal Renderer? renderers;
 
     // ---- hierarchy ----------------------------------------------------------------------
 
@@ -359,6 +358,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (dirty) return;
         dirty = true;
         inverseDirty = true;
+        for (var r = renderers; r is not null; r = r.nextOnTransform) r.ForgetCull();
         InvalidateChildren();
     }
 
@@ -374,6 +374,7 @@ public class Transform : Component, IEnumerable<Transform>
             if (c.dirty) continue;
             c.dirty = true;
             c.inverseDirty = true;
+            for (var r = c.renderers; r is not null; r = r.nextOnTransform) r.ForgetCull();
             if (c.children.Count > 0) c.InvalidateChildren();
         }
     }
@@ -404,15 +405,6 @@ public class Transform : Component, IEnumerable<Transform>
         }
         dirty = false;
         inverseDirty = true;
-        worldStamp++;
-    }
-
-    /// <summary>The world matrix, brought up to date, and a stamp that changes whenever it is recomputed.</summary>
-    internal ref readonly Matrix4x4 WorldMatrix(out int stamp)
-    {
-        Refresh();
-        stamp = worldStamp;
-        return ref localToWorld;
     }
 
     /// <summary>Copies the local pose from another transform (used by the cloner).</summary>

@@ -125,10 +125,8 @@ internal static class RenderPipeline
         {
             var r = all[i];
             if (r.destroyed || !r.isActiveAndEnabled) continue;
-            int layer = r.gameObject.layer;
+            if (!r.CullData(out int layer, out var b)) continue;
             if ((mask & (1 << layer)) == 0) continue;
-            if (!r.HasSomethingToDraw) continue;
-            var b = r.WorldBounds();
             if (!Inside(planes, b)) continue;
             float limit = cullDistances is { Length: 32 } && cullDistances[layer] > 0f ? MathF.Min(cullDistances[layer], far) : far;
             float sqr = b.SqrDistance(pos);

@@ -194,7 +194,19 @@ public class CullingTests : EngineTest
             ("another mesh, behind the camera", () => filter.sharedMesh = elsewhere, false),
             ("the child comes forward", () => child.transform.localPosition = new Vector3(250, 0, 55), true),
             ("detached, its local pose now in the world", () => child.transform.SetParent(null, false), false),
+            ("moved back while switched off", () =>
+            {
+                child.enabled = false;
+                child.transform.position = new Vector3(0, 0, 50);
+                child.enabled = true;
+            }, true),
+            ("on a layer the camera leaves out", () => child.gameObject.layer = 4, false),
+            ("back on a drawn layer", () => child.gameObject.layer = 0, true),
+            ("the mesh's vertices move behind", () => elsewhere.vertices = elsewhere.vertices.Select(v => v - new Vector3(0, 0, 100)).ToArray(), false),
+            ("and back", () => elsewhere.vertices = elsewhere.vertices.Select(v => v + new Vector3(0, 0, 100)).ToArray(), true),
+            ("the mesh is emptied", () => elsewhere.Clear(), false),
         };
+        cam.cullingMask = ~(1 << 4);
         Assert.Equal(new[] { "Child/Opaque" }, Drawn(cam));
         foreach (var (what, change, seen) in changes)
         {
