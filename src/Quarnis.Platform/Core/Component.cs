@@ -11,12 +11,12 @@ public abstract class Component : Object
     GameObject? owner;
     internal int registrySlot = -1;
     internal bool awoken;
-    /// <summary>What the UI pass looks for on an object (<see cref="UiRole"/> flags), set by the type, so it need not test types.</summary>
-    [NonSerialized] internal readonly byte uiRole;
+    /// <summary>What the per-frame passes look for on an object (<see cref="ComponentRole"/> flags), set by the type, so they need not test types.</summary>
+    [NonSerialized] internal byte roles;
 
     protected Component() { }
 
-    private protected Component(byte uiRole) => this.uiRole = uiRole;
+    private protected Component(byte roles) => this.roles = roles;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("This component is not attached to an object.");
 
@@ -69,10 +69,10 @@ public abstract class Component : Object
 
 }
 
-/// <summary>Flags of <see cref="Component.uiRole"/>.</summary>
-internal static class UiRole
+/// <summary>Flags of <see cref="Component.roles"/>.</summary>
+internal static class ComponentRole
 {
-    public const byte Group = 1, Graphic = 2, Selectable = 4;
+    public const byte Group = 1, Graphic = 2, Selectable = 4, WillRender = 8;
 }
 
 /// <summary>A component that can be switched on and off.</summary>
@@ -80,7 +80,7 @@ public abstract class Behaviour : Component
 {
     protected Behaviour() { }
 
-    private protected Behaviour(byte uiRole) : base(uiRole) { }
+    private protected Behaviour(byte roles) : base(roles) { }
 
     internal bool enabledFlag = true;
     internal bool running; // OnEnable has run and OnDisable has not

@@ -166,7 +166,7 @@ internal static class RenderPipeline
         var comps = r.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not MonoBehaviour mb || !mb.running || !mb.callbacks.willRender) continue;
+            if ((comps[i].roles & ComponentRole.WillRender) == 0 || comps[i] is not MonoBehaviour mb || !mb.running) continue;
             try { mb.OnWillRenderObject(); }
             catch (Exception e)
             {

@@ -3,7 +3,7 @@ namespace Quarnis.Platform;
 /// <summary>Fades, locks or makes click-through everything below its object.</summary>
 public sealed class CanvasGroup : Behaviour
 {
-    public CanvasGroup() : base(UiRole.Group) { }
+    public CanvasGroup() : base(ComponentRole.Group) { }
 
     float alphaValue = 1f;
 

@@ -7,7 +7,7 @@ namespace Quarnis.Platform;
 /// </summary>
 public abstract class Graphic : MonoBehaviour
 {
-    protected Graphic() : base(UiRole.Graphic) { }
+    protected Graphic() : base(ComponentRole.Graphic) { }
 
     Color colorValue = Color.white;
 

@@ -48,7 +48,7 @@ public struct Navigation
 /// </summary>
 public abstract class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    protected Selectable() : base(UiRole.Selectable) { }
+    protected Selectable() : base(ComponentRole.Selectable) { }
 
     bool interactableValue = true;
     Graphic? targetGraphicValue;

@@ -45,8 +45,8 @@ internal static class UIFrame
         rt?.Sync();
         var comps = go.components;
         int roles = 0;
-        for (int i = 0; i < comps.Count; i++) roles |= comps[i].uiRole;
-        if ((roles & UiRole.Group) != 0)
+        for (int i = 0; i < comps.Count; i++) roles |= comps[i].roles;
+        if ((roles & ComponentRole.Group) != 0)
         {
             for (int i = 0; i < comps.Count; i++)
             {
@@ -65,12 +65,12 @@ internal static class UIFrame
                 }
             }
         }
-        if ((roles & (UiRole.Graphic | UiRole.Selectable)) != 0)
+        if ((roles & (ComponentRole.Graphic | ComponentRole.Selectable)) != 0)
         {
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if ((c.uiRole & UiRole.Graphic) != 0 && c is Graphic gr && gr.isActiveAndEnabled)
+                if ((c.roles & ComponentRole.Graphic) != 0 && c is Graphic gr && gr.isActiveAndEnabled)
                 {
                     if (rt is null)
                     {
@@ -87,7 +87,7 @@ internal static class UIFrame
                     gr.drawIndex = graphics.Count;
                     graphics.Add(gr);
                 }
-                if ((c.uiRole & UiRole.Selectable) != 0 && c is Selectable s && s.isActiveAndEnabled)
+                if ((c.roles & ComponentRole.Selectable) != 0 && c is Selectable s && s.isActiveAndEnabled)
                 {
                     s.groupAllowsInteraction = interactable;
                     s.frameCanvas = canvas;
