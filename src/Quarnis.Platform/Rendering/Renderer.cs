@@ -123,7 +123,6 @@ public abstract class Renderer : Behaviour, IRenderWorldMember
         return box;
     }
 
-
     /// <summary>Drawn by some camera in the last frame.</summary>
     public bool isVisible => lastDrawnFrame >= 0 && lastDrawnFrame >= Time.frameCount - 1;
 
