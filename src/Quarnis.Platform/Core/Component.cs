@@ -11,12 +11,24 @@ public abstract class Component : Object
     GameObject? owner;
     internal int registrySlot = -1;
     internal bool awoken;
+    /// <summary>What the per-frame passes look for on an object (<see cref="ComponentRole"/> flags), set by the type, so they need not test types.</summary>
+    [NonSerialized] internal byte roles;
+
+    protected Component() { }
+
+    private protected Component(byte roles) => this.roles = roles;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("This component is not attached to an object.");
 
     public Transform transform => gameObject.transform;
 
     internal void AttachTo(GameObject go) => owner = go;
+
+    internal bool TryOwner(out GameObject go)
+    {
+        go = owner!;
+        return owner is not null;
+    }
 
     /// <summary>Hook for engine components that must set up as soon as they are attached.</summary>
     internal virtual void OnAttached() { }
@@ -57,9 +69,19 @@ public abstract class Component : Object
 
 }
 
+/// <summary>Flags of <see cref="Component.roles"/>.</summary>
+internal static class ComponentRole
+{
+    public const byte Group = 1, Graphic = 2, Selectable = 4, WillRender = 8;
+}
+
 /// <summary>A component that can be switched on and off.</summary>
 public abstract class Behaviour : Component
 {
+    protected Behaviour() { }
+
+    private protected Behaviour(byte roles) : base(roles) { }
+
     internal bool enabledFlag = true;
     internal bool running; // OnEnable has run and OnDisable has not
 

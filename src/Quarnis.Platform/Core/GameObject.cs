@@ -97,6 +97,7 @@ public sealed class GameObject : Object
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
             layerValue = value;
+            for (var r = transform.renderers; r is not null; r = r.nextOnTransform) r.ForgetCull();
         }
     }
 

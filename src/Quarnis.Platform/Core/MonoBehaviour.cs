@@ -13,7 +13,13 @@ public abstract class MonoBehaviour : Behaviour
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal readonly CallbackSet callbacks;
 
-    protected MonoBehaviour() => callbacks = CallbackSet.For(GetType());
+    protected MonoBehaviour() : this(0) { }
+
+    private protected MonoBehaviour(byte roles) : base(roles)
+    {
+        callbacks = CallbackSet.For(GetType());
+        if (callbacks.willRender) this.roles |= ComponentRole.WillRender;
+    }
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

@@ -29,6 +29,9 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Counts moves made by code other than the physics sync.</summary>
     internal int moveStamp;
 
+    /// <summary>The enabled renderers on this object, told when it moves (they keep their world box until then).</summary>
+    internal Renderer? renderers;
+
     // ---- hierarchy ----------------------------------------------------------------------
 
     public Transform? parent
@@ -355,22 +358,38 @@ public class Transform : Component, IEnumerable<Transform>
         if (dirty) return;
         dirty = true;
         inverseDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].InvalidateFromParent();
+        for (var r = renderers; r is not null; r = r.nextOnTransform) r.ForgetCull();
+        InvalidateChildren();
     }
 
-    void InvalidateFromParent()
+    // A dirty transform's subtree is dirty already, so the walk stops at the first dirty child:
+    // moving an object many times a frame walks its subtree once, until something reads it.
+    void InvalidateChildren()
     {
-        hasChanged = true;
-        if (dirty) return;
-        dirty = true;
-        inverseDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].InvalidateFromParent();
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var c = list[i];
+            c.hasChanged = true;
+            if (c.dirty) continue;
+            c.dirty = true;
+            c.inverseDirty = true;
+            for (var r = c.renderers; r is not null; r = r.nextOnTransform) r.ForgetCull();
+            if (c.children.Count > 0) c.InvalidateChildren();
+        }
     }
 
     void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        // Scale, then rotation, then translation, written out: the same matrix as the three
+        // multiplied, without two full matrix products.
+        var local = Matrix4x4.CreateFromQuaternion(localRot);
+        float sx = localScl.X, sy = localScl.Y, sz = localScl.Z;
+        local.M11 *= sx; local.M12 *= sx; local.M13 *= sx;
+        local.M21 *= sy; local.M22 *= sy; local.M23 *= sy;
+        local.M31 *= sz; local.M32 *= sz; local.M33 *= sz;
+        local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
         if (parentTransform is null)
         {
             localToWorld = local;

@@ -23,6 +23,20 @@ public sealed class Mesh : Object
 
     int changes;
 
+    // Vertex count and box, what culling reads: a stamp per mesh, and one over every mesh so a
+    // renderer sees at a glance that no mesh anywhere changed shape.
+    int shapeStamp;
+    static int anyShapeStamp;
+
+    internal int ShapeStamp => shapeStamp;
+    internal static int AnyShapeStamp => anyShapeStamp;
+
+    void ShapeChanged()
+    {
+        shapeStamp++;
+        anyShapeStamp++;
+    }
+
     /// <summary>Bumped on every change, so the GPU copy knows when to refresh.</summary>
     public int version => changes;
 
@@ -54,11 +68,16 @@ public sealed class Mesh : Object
     public Bounds bounds
     {
         get => box;
-        set => box = value;
+        set
+        {
+            box = value;
+            ShapeChanged();
+        }
     }
 
     public void RecalculateBounds()
     {
+        ShapeChanged();
         if (verts.Length == 0)
         {
             box = new Bounds(Vector3.Zero, Vector3.Zero);
@@ -300,6 +319,7 @@ public sealed class Mesh : Object
         subCounts = new[] { 0 };
         box = new Bounds(Vector3.Zero, Vector3.Zero);
         changes++;
+        ShapeChanged();
     }
 
     /// <summary>Per-vertex normals from the triangles, weighted by area: shared vertices come out smooth, split ones flat.</summary>

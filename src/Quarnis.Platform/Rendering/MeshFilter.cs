@@ -14,6 +14,7 @@ public sealed class MeshFilter : Component
         {
             shared = value;
             ownsMesh = false;
+            TellRenderers();
         }
     }
 
@@ -27,12 +28,24 @@ public sealed class MeshFilter : Component
             copy.name = shared.name + " Instance";
             shared = copy;
             ownsMesh = true;
+            TellRenderers();
             return copy;
         }
         set
         {
             shared = value;
             ownsMesh = value is not null;
+            TellRenderers();
         }
     }
+
+    // The renderers beside this filter keep what they read of its mesh until told.
+    void TellRenderers()
+    {
+        if (!TryOwner(out var go)) return;
+        for (var r = go.transform.renderers; r is not null; r = r.nextOnTransform) r.ForgetCull();
+    }
+
+    internal override void OnAttached() => TellRenderers();
+    internal override void EngineDestroy() => TellRenderers();
 }

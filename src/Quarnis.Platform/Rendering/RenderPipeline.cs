@@ -125,10 +125,8 @@ internal static class RenderPipeline
         {
             var r = all[i];
             if (r.destroyed || !r.isActiveAndEnabled) continue;
-            int layer = r.gameObject.layer;
+            if (!r.CullData(out int layer, out var b)) continue;
             if ((mask & (1 << layer)) == 0) continue;
-            if (!r.HasSomethingToDraw) continue;
-            var b = r.bounds;
             if (!Inside(planes, b)) continue;
             float limit = cullDistances is { Length: 32 } && cullDistances[layer] > 0f ? MathF.Min(cullDistances[layer], far) : far;
             float sqr = b.SqrDistance(pos);
@@ -148,7 +146,8 @@ internal static class RenderPipeline
             var r = list.visible[i];
             if (r.destroyed || !r.isActiveAndEnabled) continue;
             r.lastDrawnFrame = frame;
-            float distance = Vector3.Distance(r.bounds.center, pos);
+            // Again: a callback may have moved it.
+            float distance = Vector3.Distance(r.WorldBounds().center, pos);
             int slots = r.materialCount;
             int batchKey = r.BatchKey;
             for (int s = 0; s < slots; s++)
@@ -167,7 +166,7 @@ internal static class RenderPipeline
         var comps = r.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not MonoBehaviour mb || !mb.running || !mb.callbacks.willRender) continue;
+            if ((comps[i].roles & ComponentRole.WillRender) == 0 || comps[i] is not MonoBehaviour mb || !mb.running) continue;
             try { mb.OnWillRenderObject(); }
             catch (Exception e)
             {

@@ -16,11 +16,112 @@ public abstract class Renderer : Behaviour, IRenderWorldMember
     ref int IRenderWorldMember.WorldSlot => ref worldSlot;
     [NonSerialized] internal int lastDrawnFrame = -1;
 
+    // What culling reads of a mesh renderer (layer, whether there is anything to draw, world
+    // box), kept until something it depends on changes: the transform or an ancestor moving
+    // (the transform tells the renderers on it), the layer, the filter's mesh, or the mesh's
+    // shape. Most of a scene stands still, and reading all of it again for every camera every
+    // frame walked five objects per renderer.
+    [NonSerialized] Transform? ownTransform;
+    [NonSerialized] internal Renderer? nextOnTransform;
+    [NonSerialized] bool onTransform;
+    [NonSerialized] bool cullValid;
+    [NonSerialized] int cullLayer;
+    [NonSerialized] bool cullDraws;
+    [NonSerialized] Bounds cullBox;
+    [NonSerialized] Mesh? cullMesh;
+    [NonSerialized] int cullMeshShape;
+    [NonSerialized] int cullAnyShape;
+
     public bool receiveShadows = true;
     public bool castShadows = true;
 
-    internal override void EngineEnable() => RenderWorld.Add(this);
-    internal override void EngineDisable() => RenderWorld.Remove(this);
+    internal override void EngineEnable()
+    {
+        RenderWorld.Add(this);
+        JoinTransform();
+    }
+
+    internal override void EngineDisable()
+    {
+        RenderWorld.Remove(this);
+        LeaveTransform();
+    }
+
+    internal override void EngineDestroy() => LeaveTransform();
+
+    void JoinTransform()
+    {
+        cullValid = false;
+        if (onTransform) return;
+        var t = ownTransform ??= transform;
+        nextOnTransform = t.renderers;
+        t.renderers = this;
+        onTransform = true;
+    }
+
+    void LeaveTransform()
+    {
+        cullValid = false;
+        if (!onTransform) return;
+        onTransform = false;
+        var t = ownTransform!;
+        if (ReferenceEquals(t.renderers, this)) t.renderers = nextOnTransform;
+        else
+            for (var r = t.renderers; r is not null; r = r.nextOnTransform)
+                if (ReferenceEquals(r.nextOnTransform, this)) { r.nextOnTransform = nextOnTransform; break; }
+        nextOnTransform = null;
+    }
+
+    /// <summary>Something culling reads of this renderer changed.</summary>
+    internal void ForgetCull() => cullValid = false;
+
+    /// <summary>
+    /// The layer, whether there is anything to draw and the world box (the same box as
+    /// <see cref="bounds"/>), from what is kept while nothing they depend on changed.
+    /// </summary>
+    internal bool CullData(out int layer, out Bounds box)
+    {
+        if (this is not MeshRenderer mr)
+        {
+            layer = gameObject.layer;
+            box = default;
+            if (!HasSomethingToDraw) return false;
+            box = bounds;
+            return true;
+        }
+        if (!cullValid || (cullAnyShape != Mesh.AnyShapeStamp && !SameShape()))
+        {
+            var mesh = mr.mesh;
+            var t = ownTransform ??= transform;
+            cullLayer = gameObject.layer;
+            cullDraws = mesh is { vertexCount: > 0 };
+            cullBox = mesh is null ? mr.bounds : TransformBounds(mesh.bounds, t.localToWorldMatrix);
+            cullMesh = mesh;
+            cullMeshShape = mesh?.ShapeStamp ?? 0;
+            cullAnyShape = Mesh.AnyShapeStamp;
+            // Kept only while the transform can tell this renderer that it moved.
+            cullValid = onTransform;
+        }
+        layer = cullLayer;
+        box = cullBox;
+        return cullDraws;
+    }
+
+    bool SameShape()
+    {
+        var m = cullMesh;
+        if (m is null || m.ShapeStamp != cullMeshShape) return false;
+        cullAnyShape = Mesh.AnyShapeStamp;
+        return true;
+    }
+
+    /// <summary>The world box culling uses.</summary>
+    internal Bounds WorldBounds()
+    {
+        if (this is not MeshRenderer) return bounds;
+        CullData(out _, out var box);
+        return box;
+    }
 
     /// <summary>Drawn by some camera in the last frame.</summary>
     public bool isVisible => lastDrawnFrame >= 0 && lastDrawnFrame >= Time.frameCount - 1;

@@ -3,6 +3,8 @@ namespace Quarnis.Platform;
 /// <summary>Fades, locks or makes click-through everything below its object.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    public CanvasGroup() : base(ComponentRole.Group) { }
+
     float alphaValue = 1f;
 
     /// <summary>Multiplies the alpha of every graphic below, 0..1.</summary>

@@ -7,6 +7,8 @@ namespace Quarnis.Platform;
 /// </summary>
 public abstract class Graphic : MonoBehaviour
 {
+    protected Graphic() : base(ComponentRole.Graphic) { }
+
     Color colorValue = Color.white;
 
     public virtual Color color

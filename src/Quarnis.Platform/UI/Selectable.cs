@@ -48,6 +48,8 @@ public struct Navigation
 /// </summary>
 public abstract class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
+    protected Selectable() : base(ComponentRole.Selectable) { }
+
     bool interactableValue = true;
     Graphic? targetGraphicValue;
     public ColorBlock colors = ColorBlock.defaultColorBlock;

@@ -47,52 +47,65 @@ internal static class UIFrame
         if (rt is not null)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is RectMask2D m && m.isActiveAndEnabled) { clip = rt; break; }
-        for (int i = 0; i < comps.Count; i++)
+        int roles = 0;
+        for (int i = 0; i < comps.Count; i++) roles |= comps[i].roles;
+        if ((roles & ComponentRole.Group) != 0)
         {
-            if (comps[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
-            if (g.ignoreParentGroups)
+            for (int i = 0; i < comps.Count; i++)
             {
-                alpha = g.alpha;
-                blocks = g.blocksRaycasts;
-                interactable = g.interactable;
-            }
-            else
-            {
-                alpha *= g.alpha;
-                blocks &= g.blocksRaycasts;
-                interactable &= g.interactable;
+                if (comps[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
+                if (g.ignoreParentGroups)
+                {
+                    alpha = g.alpha;
+                    blocks = g.blocksRaycasts;
+                    interactable = g.interactable;
+                }
+                else
+                {
+                    alpha *= g.alpha;
+                    blocks &= g.blocksRaycasts;
+                    interactable &= g.interactable;
+                }
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        if ((roles & (ComponentRole.Graphic | ComponentRole.Selectable)) != 0)
         {
-            var c = comps[i];
-            if (c is Graphic gr && gr.isActiveAndEnabled)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (rt is null)
+                var c = comps[i];
+                if ((c.roles & ComponentRole.Graphic) != 0 && c is Graphic gr && gr.isActiveAndEnabled)
                 {
-                    if (!gr.reportedNoRect)
+                    if (rt is null)
                     {
-                        gr.reportedNoRect = true;
-                        Debug.LogError($"{gr.GetType().Name} on \"{go.name}\" needs a rect transform; create UI objects with UI.CreateObject.");
+                        if (!gr.reportedNoRect)
+                        {
+                            gr.reportedNoRect = true;
+                            Debug.LogError($"{gr.GetType().Name} on \"{go.name}\" needs a rect transform; create UI objects with UI.CreateObject.");
+                        }
+                        continue;
                     }
-                    continue;
+                    gr.groupAlpha = alpha;
+                    gr.groupBlocksRaycasts = blocks;
+                    gr.frameCanvas = canvas;
+                    gr.frameClip = clip;
+                    gr.drawIndex = graphics.Count;
+                    graphics.Add(gr);
                 }
-                gr.groupAlpha = alpha;
-                gr.groupBlocksRaycasts = blocks;
-                gr.frameCanvas = canvas;
-                gr.frameClip = clip;
-                gr.drawIndex = graphics.Count;
-                graphics.Add(gr);
-            }
-            if (c is Selectable s && s.isActiveAndEnabled)
-            {
-                s.groupAllowsInteraction = interactable;
-                s.frameCanvas = canvas;
-                selectables.Add(s);
+                if ((c.roles & ComponentRole.Selectable) != 0 && c is Selectable s && s.isActiveAndEnabled)
+                {
+                    s.groupAllowsInteraction = interactable;
+                    s.frameCanvas = canvas;
+                    selectables.Add(s);
+                }
             }
         }
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, canvas, alpha, blocks, interactable, clip);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            // Most of a HUD is switched off at any moment; skip those without the call.
+            if (child.activeInHierarchyFlag) Visit(child, canvas, alpha, blocks, interactable, clip);
+        }
     }
 
     /// <summary>The topmost graphic that takes the pointer at a window point, or null.</summary>

@@ -202,6 +202,52 @@ public class CullingTests : EngineTest
     }
 
     [Fact]
+    public void The_box_a_camera_culls_by_follows_parents_scale_and_mesh_changes()
+    {
+        var cam = LookingAlongZ();
+        var parent = new GameObject("Parent");
+        var child = Box("Child", Vector3.Zero, Opaque);
+        child.transform.SetParent(parent.transform, false);
+        var filter = child.GetComponent<MeshFilter>()!;
+        var big = PrimitiveMesh.Cube();
+        big.bounds = new Bounds(Vector3.Zero, new Vector3(1200, 1, 1));
+        var elsewhere = PrimitiveMesh.Cube();
+        elsewhere.bounds = new Bounds(new Vector3(0, 0, -50), Vector3.One);
+
+        // Each change is made after a cull, so a box kept from the one before would be stale.
+        var changes = new (string what, Action change, bool seen)[]
+        {
+            ("parent moves out of view", () => parent.transform.position = new Vector3(-500, 0, 0), false),
+            ("parent is stretched", () => parent.transform.localScale = new Vector3(2, 1, 1), false),
+            ("the mesh's box grows over the view", () => filter.sharedMesh!.bounds = big.bounds, true),
+            ("parent rolls the box upright", () => parent.transform.rotation = Quaternion.Euler(0, 0, 90), false),
+            ("parent turns back", () => parent.transform.rotation = Quaternion.Identity, true),
+            ("another mesh, behind the camera", () => filter.sharedMesh = elsewhere, false),
+            ("the child comes forward", () => child.transform.localPosition = new Vector3(250, 0, 55), true),
+            ("detached, its local pose now in the world", () => child.transform.SetParent(null, false), false),
+            ("moved back while switched off", () =>
+            {
+                child.enabled = false;
+                child.transform.position = new Vector3(0, 0, 50);
+                child.enabled = true;
+            }, true),
+            ("on a layer the camera leaves out", () => child.gameObject.layer = 4, false),
+            ("back on a drawn layer", () => child.gameObject.layer = 0, true),
+            ("the mesh's vertices move behind", () => elsewhere.vertices = elsewhere.vertices.Select(v => v - new Vector3(0, 0, 100)).ToArray(), false),
+            ("and back", () => elsewhere.vertices = elsewhere.vertices.Select(v => v + new Vector3(0, 0, 100)).ToArray(), true),
+            ("the mesh is emptied", () => elsewhere.Clear(), false),
+        };
+        cam.cullingMask = ~(1 << 4);
+        Assert.Equal(new[] { "Child/Opaque" }, Drawn(cam));
+        foreach (var (what, change, seen) in changes)
+        {
+            change();
+            Assert.True(seen == Drawn(cam).Contains("Child/Opaque"), what);
+            Assert.Equal(child.bounds, child.WorldBounds());
+        }
+    }
+
+    [Fact]
     public void Rendering_the_cameras_every_frame_allocates_nothing_after_warm_up()
     {
         LookingAlongZ();
