@@ -34,6 +34,7 @@ internal sealed class WindowHost : IDisposable
         error = DisplayCheck.Problem();
         if (error is not null) return null;
         Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        SoftwareRendererThreads.MatchAvailableCores();
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
