@@ -118,7 +118,7 @@ internal sealed class ReflectionFootprint
     public (bool inView, bool inReach) Look(Matrix4x4 localToWorld, Matrix4x4 view, Matrix4x4 projection, float reach)
     {
         Place(localToWorld);
-        FrustumPlanes(view * projection, planes);
+        GeometryUtility.CalculateFrustumPlanes(view * projection, planes);
         // Eye space looks down -Z: a point's depth is minus its eye z.
         var depthAxis = new Vector3(-view.M13, -view.M23, -view.M33);
         var depthAbs = Vector3.Abs(depthAxis);
@@ -128,7 +128,7 @@ internal sealed class ReflectionFootprint
         {
             var c = worldCentres[i];
             var e = worldExtents[i];
-            if (!Inside(c, e)) continue;
+            if (!GeometryUtility.TestPlanesAABB(planes, c, e)) continue;
             inView = true;
             float nearest = Vector3.Dot(depthAxis, c) + depthOffset - Vector3.Dot(depthAbs, e);
             if (nearest < reach) return (true, true);
@@ -151,32 +151,5 @@ internal sealed class ReflectionFootprint
         }
         placedWith = m;
         placed = true;
-    }
-
-    bool Inside(Vector3 c, Vector3 e)
-    {
-        for (int i = 0; i < planes.Length; i++)
-        {
-            var p = planes[i];
-            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
-            if (d + r < 0f) return false;
-        }
-        return true;
-    }
-
-    /// <summary>The six planes (inside is positive) of an OpenGL view-projection in row-vector form.</summary>
-    static void FrustumPlanes(Matrix4x4 m, Vector4[] into)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        into[0] = c4 + c1;
-        into[1] = c4 - c1;
-        into[2] = c4 + c2;
-        into[3] = c4 - c2;
-        into[4] = c4 + c3;
-        into[5] = c4 - c3;
     }
 }

@@ -112,7 +112,7 @@ internal static class RenderPipeline
         list.projection = camera.projectionMatrix;
         list.viewProjection = list.view * list.projection;
         list.cameraPosition = camera.transform.position;
-        FrustumPlanes(list.viewProjection, planes);
+        GeometryUtility.CalculateFrustumPlanes(list.viewProjection, planes);
 
         int mask = camera.cullingMask;
         var all = RenderWorld.renderers;
@@ -127,7 +127,7 @@ internal static class RenderPipeline
             if (r.destroyed || !r.isActiveAndEnabled) continue;
             if (!r.CullData(out int layer, out var b)) continue;
             if ((mask & (1 << layer)) == 0) continue;
-            if (!Inside(planes, b)) continue;
+            if (!GeometryUtility.TestPlanesAABB(planes, b)) continue;
             float limit = cullDistances is { Length: 32 } && cullDistances[layer] > 0f ? MathF.Min(cullDistances[layer], far) : far;
             float sqr = b.SqrDistance(pos);
             if (sqr > limit * limit) continue;
@@ -203,34 +203,4 @@ internal static class RenderPipeline
     /// <summary>0 within 16 m, then one more each time the distance doubles.</summary>
     internal static int DistanceBand(float distance) =>
         distance < 16f || !float.IsFinite(distance) ? (float.IsPositiveInfinity(distance) ? 31 : 0) : Math.Min(30, System.Numerics.BitOperations.Log2((uint)(distance / 16f)) + 1);
-
-    /// <summary>The six planes (inside is positive) of an OpenGL view-projection in row-vector form.</summary>
-    internal static void FrustumPlanes(Matrix4x4 m, Vector4[] into)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        into[0] = c4 + c1;
-        into[1] = c4 - c1;
-        into[2] = c4 + c2;
-        into[3] = c4 - c2;
-        into[4] = c4 + c3;
-        into[5] = c4 - c3;
-    }
-
-    /// <summary>False only when the box is wholly outside one plane.</summary>
-    internal static bool Inside(Vector4[] frustum, Bounds b)
-    {
-        var c = b.center;
-        var e = b.extents;
-        for (int i = 0; i < frustum.Length; i++)
-        {
-            var p = frustum[i];
-            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
-            if (d + r < 0f) return false;
-        }
-        return true;
-    }
 }
