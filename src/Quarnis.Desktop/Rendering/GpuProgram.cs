@@ -61,7 +61,6 @@ internal sealed unsafe class GpuProgram : IDisposable
         SetSampler(Loc("u_mainTex"), 0);
         SetSampler(Loc("u_source"), 0);
         SetSampler(Loc("u_reflectionTex"), 1);
-        SetSampler(Loc("u_history"), 1);
         Rlgl.DisableShader();
         StartupTrace.ShaderCompiled(started);
     }

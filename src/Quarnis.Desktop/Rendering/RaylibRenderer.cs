@@ -303,7 +303,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             }
             if (timing is not null && !intoTexture)
                 timing.Switch(item.renderer is ParticleSystemRenderer ? FramePass.Particles : item.blended ? FramePass.Transparent : FramePass.World, triangles);
-            bool lit = LightsReach(items, i, runLength[i]);
+            bool lit = item.renderer is MeshRenderer && LightsReach(items, i, runLength[i]);
             if (runLength[i] > 1)
             {
                 if (item.renderer is MeshRenderer batched) DrawMeshInstanced(batched, item, list, mirrored, lit, instanceBuffer!, runBase[i], runLength[i]);

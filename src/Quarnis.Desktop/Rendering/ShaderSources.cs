@@ -107,10 +107,10 @@ internal static class ShaderSources
     {
         string body = kind switch
         {
-            ShaderKind.LitTransparent => LitTransparent,
+            // Skid marks: vertex alpha carries each mark's age; lit by sun and sky like the road under it.
+            ShaderKind.LitTransparent or ShaderKind.VertexAlpha => LitTransparent,
             ShaderKind.Unlit or ShaderKind.Sky => Unlit,
             ShaderKind.UnlitTransparent => UnlitTransparent,
-            ShaderKind.VertexAlpha => VertexAlpha,
             ShaderKind.Mirror => Mirror,
             ShaderKind.Ghost => Ghost,
             ShaderKind.Text => Text,
@@ -213,9 +213,6 @@ internal static class ShaderSources
             fragColor = vec4(fog(b.rgb), b.a);
         }
         """;
-
-    // Skid marks: vertex alpha carries each mark's age; lit by sun and sky like the road under it.
-    const string VertexAlpha = LitTransparent;
 
     // The reflection texture was drawn by a mirrored camera with the same projection, so the
     // pixel under this fragment in screen space is the reflected point. The colour's alpha is
